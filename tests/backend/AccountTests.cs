@@ -2,7 +2,7 @@ using System.Text;
 using Backend.Client;
 using Microsoft.Data.Sqlite;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 public sealed class AccountTests : IDisposable
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Backend.Client;
 using Backend.Server;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 /// <summary>A stand-in server on a free loopback port with its database in a fresh temp folder.</summary>
 public sealed class BackendTestServer : IDisposable

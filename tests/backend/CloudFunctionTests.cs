@@ -1,7 +1,7 @@
 using Backend.Client;
 using Newtonsoft.Json.Linq;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 public sealed class CloudFunctionTests : IDisposable
 {

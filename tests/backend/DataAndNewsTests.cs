@@ -1,7 +1,7 @@
 using Backend.Client;
 using Newtonsoft.Json.Linq;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 public sealed class DataAndNewsTests : IDisposable
 {
@@ -78,7 +78,7 @@ public sealed class DataAndNewsTests : IDisposable
     public async Task NewsIsSeededOnlyIntoANewDatabase()
     {
         backend.Server.Dispose();
-        using var reopened = global::Backend.Server.BackendServer.Start(backend.DbPath);
+        using var reopened = Backend.Server.BackendServer.Start(backend.DbPath);
         using var client = new BackendClient(new BackendClientOptions { TitleId = reopened.TitleId, BaseAddress = reopened.BaseAddress });
         await client.LoginWithAndroidDeviceIDAsync(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "d", CreateAccount = true });
         Assert.Equal(3, (await client.GetTitleNewsAsync(new GetTitleNewsRequest { Count = 20 })).Value!.News!.Count);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Backend.Client;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 public sealed class FailureTests : IDisposable
 {

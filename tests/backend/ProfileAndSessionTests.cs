@@ -4,7 +4,7 @@ using Backend.Client;
 using Backend.Server;
 using Newtonsoft.Json.Linq;
 
-namespace Tests.Backend;
+namespace Tests.BackendService;
 
 public sealed class ProfileAndSessionTests : IDisposable
 {
