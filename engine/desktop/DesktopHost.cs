@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using StbImageWriteSharp;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Engine.Desktop;
+
+/// <summary>Something that draws part of the frame (3D pass, UI pass, overlays), in the order added.</summary>
+public interface IDesktopRenderer
+{
+    void Initialize(GraphicsDevice device);
+    void Draw(GraphicsDevice device, EngineRuntime runtime);
+}
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    public string Title { get; init; } = "";
+
+    /// <summary>Quit after this many frames (0 = run until closed); used by smoke tests.</summary>
+    public int ExitAfterFrames { get; init; }
+
+    /// <summary>Write a PNG of the back buffer at this frame (0 = never).</summary>
+    public int ScreenshotAtFrame { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Extra fingers at the mouse cursor, for playing multi-touch charts with a keyboard.</summary>
+    public Key[] FingerKeys { get; init; } = { Key.Z, Key.X, Key.C, Key.V };
+}
+
+/// <summary>
+/// Runs the engine in a MonoGame DesktopGL window: variable time step, vsync by default, resizable,
+/// landscape 16:9 by default. Each frame is drawn into an off-screen target sized by the resolution scale
+/// and anti-aliasing level, then stretched to the window; screenshots read that target.
+/// The only class (with its renderers) that touches MonoGame types.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopOptions options;
+    private readonly HostAdapter adapter;
+    private readonly InputFrame input = new();
+    private readonly List<IDesktopRenderer> renderers = new();
+    private readonly System.Text.StringBuilder typed = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private RenderTarget2D? target;
+    private SpriteBatch? blit;
+    private double lastTime;
+    private int lastScroll;
+    private bool screenshotRequested;
+    private string? pendingScreenshotPath;
+    private bool previousF12;
+
+    public DesktopHost(EngineOptions engineOptions, DesktopOptions options, Action<EngineRuntime> boot)
+    {
+        this.options = options;
+        adapter = new HostAdapter(engineOptions);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = options.VSync,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Window.TextInput += (_, e) =>
+        {
+            if (!char.IsControl(e.Character)) typed.Append(e.Character);
+        };
+        Activated += (_, _) => adapter.Runtime.PostFocus(true);
+        Deactivated += (_, _) =>
+        {
+            adapter.Runtime.PostFocus(false);
+            adapter.Runtime.PostPause(true);
+        };
+        adapter.Runtime.Quitting += () => Exit();
+        Boot = boot;
+    }
+
+    private Action<EngineRuntime> Boot { get; }
+
+    public EngineRuntime Runtime => adapter.Runtime;
+
+    public void AddRenderer(IDesktopRenderer renderer)
+    {
+        renderers.Add(renderer);
+        if (GraphicsDevice is not null) renderer.Initialize(GraphicsDevice);
+    }
+
+    /// <summary>Asks for a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path)
+    {
+        pendingScreenshotPath = path;
+        screenshotRequested = true;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        MeasureDisplay();
+        blit = new SpriteBatch(GraphicsDevice);
+        foreach (var r in renderers) r.Initialize(GraphicsDevice);
+        Boot(adapter.Runtime);
+    }
+
+    private void MeasureDisplay()
+    {
+        var screen = adapter.Runtime.Screen;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        // The window system does not report physical size through MonoGame; assume a 96 dpi desktop
+        // monitor unless told otherwise.
+        var dpiText = Environment.GetEnvironmentVariable("ZR_DISPLAY_DPI");
+        screen.Dpi = float.TryParse(dpiText, System.Globalization.CultureInfo.InvariantCulture, out var dpi) && dpi > 0 ? dpi : 96f;
+        screen.PhysicalShortEdgeInches = Math.Min(mode.Width, mode.Height) / screen.Dpi;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        // Cap one frame at 0.5 s so a stall (window drag, breakpoint) does not jump the game far ahead.
+        var delta = Math.Min(now - lastTime, 0.5);
+        lastTime = now;
+        ReadInput();
+        var screen = adapter.Runtime.Screen;
+        screen.SetSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        adapter.Runtime.Update(delta, input);
+        ApplyFrameRate();
+        base.Update(gameTime);
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = adapter.Runtime.Time.TargetFrameRate;
+        if (fps > 0)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        }
+        else IsFixedTimeStep = false;
+    }
+
+    private void ReadInput()
+    {
+        input.Clear();
+        var mouse = Mouse.GetState();
+        var keyboard = Keyboard.GetState();
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var pos = new System.Numerics.Vector2(mouse.X, height - 1 - mouse.Y);
+        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < GraphicsDevice.PresentationParameters.BackBufferWidth && mouse.Y < height;
+        input.MousePosition = pos;
+        input.MousePresent = inside && IsActive;
+        input.LeftButton = mouse.LeftButton == ButtonState.Pressed && IsActive;
+        input.ScrollDelta = (mouse.ScrollWheelValue - lastScroll) / 120f;
+        lastScroll = mouse.ScrollWheelValue;
+        foreach (var k in keyboard.GetPressedKeys())
+            if (MapKey(k) is { } key) input.KeysDown.Add(key);
+        input.Text = typed.ToString();
+        typed.Clear();
+
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0)
+        {
+            foreach (var t in touches)
+                if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+                    input.Contacts.Add(new RawContact(t.Id, new System.Numerics.Vector2(t.Position.X, height - 1 - t.Position.Y)));
+        }
+        else if (IsActive)
+        {
+            // No touch screen: the left button is finger 0 and each finger key is one more finger at the cursor.
+            if (input.LeftButton) input.Contacts.Add(new RawContact(0, pos));
+            for (int i = 0; i < options.FingerKeys.Length; i++)
+                if (input.KeysDown.Contains(options.FingerKeys[i])) input.Contacts.Add(new RawContact(i + 1, pos));
+        }
+
+        var f12 = keyboard.IsKeyDown(XnaKeys.F12);
+        if (f12 && !previousF12)
+            RequestScreenshot(Path.Combine(adapter.Runtime.Options.DataRoot, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        previousF12 = f12;
+    }
+
+    private static Key? MapKey(XnaKeys k) => Enum.TryParse<Key>(k.ToString(), out var key) ? key : null;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        var pp = device.PresentationParameters;
+        var screen = adapter.Runtime.Screen;
+        int w = Math.Max(1, (int)(pp.BackBufferWidth * screen.ResolutionScale));
+        int h = Math.Max(1, (int)(pp.BackBufferHeight * screen.ResolutionScale));
+        if (target is null || target.Width != w || target.Height != h || target.MultiSampleCount != screen.AntiAliasing)
+        {
+            target?.Dispose();
+            target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8,
+                screen.AntiAliasing > 1 ? screen.AntiAliasing : 0, RenderTargetUsage.PreserveContents);
+        }
+        device.SetRenderTarget(target);
+        device.Clear(new Microsoft.Xna.Framework.Color(12, 14, 24));
+        foreach (var r in renderers)
+        {
+            try { r.Draw(device, adapter.Runtime); }
+            catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed.", e); }
+        }
+        device.SetRenderTarget(null);
+        device.Clear(Microsoft.Xna.Framework.Color.Black);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+        blit.Draw(target, new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+        blit.End();
+
+        var frame = adapter.Runtime.Time.FrameCount;
+        if (options.ScreenshotAtFrame > 0 && frame == options.ScreenshotAtFrame && options.ScreenshotPath is not null)
+            WriteScreenshot(options.ScreenshotPath);
+        if (screenshotRequested && pendingScreenshotPath is not null)
+        {
+            screenshotRequested = false;
+            WriteScreenshot(pendingScreenshotPath);
+        }
+        base.Draw(gameTime);
+        adapter.Runtime.EndFrame();
+        if (options.ExitAfterFrames > 0 && frame >= options.ExitAfterFrames) adapter.Runtime.Quit();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var data = new byte[target!.Width * target.Height * 4];
+            target.GetData(data);
+            for (int i = 3; i < data.Length; i += 4) data[i] = 255;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using var stream = File.Create(path);
+            new ImageWriter().WritePng(data, target.Width, target.Height, ColorComponents.RedGreenBlueAlpha, stream);
+            Log.Info($"Screenshot written to {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Writing the screenshot {path} failed: {e.Message}");
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        adapter.Runtime.Quit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) adapter.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private sealed class HostAdapter : HostBase
+    {
+        public HostAdapter(EngineOptions options) : base(options, logToFile: true, inMemoryPrefs: false) { }
+    }
+}
