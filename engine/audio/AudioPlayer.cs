@@ -202,6 +202,7 @@ public sealed class AudioSourcePool
     {
         var source = idle.Count > 0 ? idle.Pop() : Create();
         source.CopySettingsFrom(template);
+        source.Is3D = true;
         source.Position = position;
         busy.Add(source);
         return source;

@@ -223,8 +223,8 @@ public sealed class Playback
         controlValues[controlCount++] = value;
     }
 
-    /// <summary>Output frame and stopwatch ticks of the first buffer that carried this playback; −1 before.</summary>
-    internal (long OutputFrame, long Ticks) FirstMixed
+    /// <summary>Output frame and <see cref="System.Diagnostics.Stopwatch"/> timestamp of the first buffer that carried this playback; −1 before. For latency measurements.</summary>
+    public (long OutputFrame, long Ticks) FirstMixed
     {
         get { if (mixer == null) return (-1, -1); lock (mixer.Sync) return (firstMixedOutputFrame, firstMixedTicks); }
     }
