@@ -395,7 +395,8 @@ public sealed class ParticleSystem : Behaviour
             if (Emission.Enabled)
             {
                 emitCarry += Emission.RateOverTime * span;
-                var n = (int)emitCarry;
+                // The small allowance keeps float sums like 50 × 0.2 from losing a particle.
+                var n = (int)(emitCarry + 1e-4f);
                 emitCarry -= n;
                 if (n > 0) EmitNow(n, world, rotation);
                 FireBursts(world, rotation);
