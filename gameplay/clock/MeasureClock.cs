@@ -40,8 +40,6 @@ public class MeasureClock : Behaviour
     public IZrPlaybackTimeSource? AudioPlayerRef;
     public IZrNoteSpawnTarget? theSpawner;
     public IZrIndicatorSource? indicatorCtrl;
-    /// <summary>Whether a suspend pauses the play (the in-game parameter of the play).</summary>
-    public Func<bool>? PauseOnApplicationSuspends;
 
     public ZrPlayState CurrentPlayState { get; private set; } = ZrPlayState.Error;
     public bool IsTiming;
@@ -156,7 +154,7 @@ public class MeasureClock : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && IsTiming && CurrentPlayState == ZrPlayState.Playing && (PauseOnApplicationSuspends?.Invoke() ?? false))
+        if (paused && IsTiming && CurrentPlayState == ZrPlayState.Playing && ZrStateSaver.StoredInGameParameter.pauseOnApplicationSuspends)
             InvokePauseEvent();
     }
 

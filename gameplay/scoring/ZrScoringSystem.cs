@@ -153,14 +153,7 @@ public sealed class ZrScoringSystem
     }
 
     /// <summary>A new result record; the timing record is this instance's array itself, not a copy.</summary>
-    public ZrScoreData scoreData => new()
-    {
-        dataGeneratedTime = DateTime.Now,
-        accuracy = scorePercentage,
-        maxCombo = highestCombo,
-        hasFullComboed = highestCombo == highestComboPossible,
-        performance = performanceHueDefiner,
-    };
+    public ZrScoreData scoreData => new(this);
 
     public Texture2D GetPerformanceHueTexture() => GeneratePerformanceHueTextureFromDefiner(performanceHueDefiner);
 
