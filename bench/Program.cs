@@ -6,9 +6,10 @@ public static class Program
     {
         switch (args.Length > 0 ? args[0] : "")
         {
+            case "audio": return AudioBench.Run(args[1..]);
             case "gameplay": return GameplayBench.Run();
             default:
-                Console.WriteLine("usage: bench gameplay");
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay");
                 return args.Length == 0 ? 0 : 2;
         }
     }
