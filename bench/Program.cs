@@ -4,12 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.FirstOrDefault())
-        {
-            case "particles": return ParticlesBench.Run();
-            default:
-                Console.WriteLine("Usage: Bench particles");
-                return args.Length == 0 ? 0 : 2;
-        }
+        if (args.Length > 0 && args[0] == "audio") return AudioBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "particles") return ParticlesBench.Run();
+        Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent]");
+        Console.Error.WriteLine("       Bench particles");
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -164,8 +164,8 @@ public sealed class Camera : Behaviour
 
     public bool Draws(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
-    protected internal override void OnEnable() => RenderWorld.Current.AddCamera(this);
-    protected internal override void OnDisable() => RenderWorld.Current.RemoveCamera(this);
+    protected override void OnEnable() => RenderWorld.Current.AddCamera(this);
+    protected override void OnDisable() => RenderWorld.Current.RemoveCamera(this);
 
     /// <summary>The camera marked main, else the active camera with the lowest depth; null when none is active.</summary>
     public static Camera? Main

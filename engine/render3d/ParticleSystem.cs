@@ -193,12 +193,12 @@ public sealed class ParticleSystem : Behaviour
     public bool IsPaused => paused;
     public bool IsStopped => !playing && !paused;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (GameObject.GetComponent<ParticleSystemRenderer>() is null) GameObject.AddComponent<ParticleSystemRenderer>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderWorld.Current.AddParticleSystem(this);
         if (!started)
@@ -208,7 +208,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => RenderWorld.Current.RemoveParticleSystem(this);
+    protected override void OnDisable() => RenderWorld.Current.RemoveParticleSystem(this);
 
     public void Play()
     {

@@ -33,8 +33,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's geometry as seen from the camera to the draw list.</summary>
     internal abstract void Collect(DrawList list, in CameraView view);
 
-    protected internal override void OnEnable() => RenderWorld.Current.AddRenderer(this);
-    protected internal override void OnDisable() => RenderWorld.Current.RemoveRenderer(this);
+    protected override void OnEnable() => RenderWorld.Current.AddRenderer(this);
+    protected override void OnDisable() => RenderWorld.Current.RemoveRenderer(this);
 
     /// <summary>Axis lengths of the world matrix (the lossy scale).</summary>
     internal static Vector3 ScaleOf(in Matrix4x4 m) => new(

@@ -1,0 +1,84 @@
+using Engine;
+
+namespace Zr;
+
+/// <summary>
+/// An event with listeners added in code (or wired by a scene builder). Invoking calls every listener on the
+/// invoking thread; a listener that throws is logged and the others are still called.
+/// </summary>
+public abstract class ZrEventBase<TListener> where TListener : Delegate
+{
+    private readonly List<TListener> listeners = new();
+
+    public void AddListener(TListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Add(listener);
+    }
+
+    public void RemoveListener(TListener listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+
+    protected void InvokeEach(Action<TListener> call)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { call(l); }
+            catch (Exception e) { Log.Error($"A listener of {GetType().Name} threw; the other listeners are still called.", e); }
+        }
+    }
+}
+
+public class ZrEventVoid : ZrEventBase<Action>
+{
+    public void Invoke() => InvokeEach(l => l());
+}
+
+/// <summary>
+/// Fires once until <see cref="ResetInvokeStatus"/>. It is marked as invoked before its listeners run, so a
+/// listener that invokes it again, or one that throws, cannot make it fire twice.
+/// </summary>
+public class ZrEventOneTime : ZrEventVoid
+{
+    public bool HasEventBeenInvoked { get; private set; }
+
+    public new void Invoke()
+    {
+        if (HasEventBeenInvoked) return;
+        HasEventBeenInvoked = true;
+        base.Invoke();
+    }
+
+    public void ResetInvokeStatus() => HasEventBeenInvoked = false;
+}
+
+public class ZrEventFloat : ZrEventBase<Action<float>>
+{
+    public void Invoke(float value) => InvokeEach(l => l(value));
+}
+
+public class ZrEventFloatOneTime : ZrEventFloat
+{
+    public bool HasEventBeenInvoked;
+
+    public new void Invoke(float value)
+    {
+        if (HasEventBeenInvoked) return;
+        HasEventBeenInvoked = true;
+        base.Invoke(value);
+    }
+
+    public void ResetInvokeStatus() => HasEventBeenInvoked = false;
+}
+
+public class ZrEventInt : ZrEventBase<Action<int>>
+{
+    public void Invoke(int value) => InvokeEach(l => l(value));
+}
+
+/// <summary>An event with one argument of any type (used for lists of catalog records and the like).</summary>
+public class ZrEvent<T> : ZrEventBase<Action<T>>
+{
+    public void Invoke(T value) => InvokeEach(l => l(value));
+}
