@@ -4,10 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "audio") return AudioBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "particles") return ParticlesBench.Run();
-        Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent]");
-        Console.Error.WriteLine("       Bench particles");
-        return args.Length == 0 ? 0 : 2;
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "audio": return AudioBench.Run(args[1..]);
+            case "gameplay": return GameplayBench.Run();
+            case "particles": return ParticlesBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles");
+                return args.Length == 0 ? 0 : 2;
+        }
     }
 }
