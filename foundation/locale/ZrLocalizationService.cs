@@ -23,6 +23,8 @@ public static class ZrLocalizationService
     /// <summary>The display name of the current language (see <c>ZrLocaleExtension.ToPrettyString</c>).</summary>
     public static string CurrentLanguage => currentLanguage;
 
+    public static bool HasPhrases => tables.Count > 0;
+
     public static void SetCurrentLanguage(string language)
     {
         if (string.IsNullOrEmpty(language)) language = FallbackLanguage;

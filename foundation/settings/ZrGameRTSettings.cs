@@ -235,6 +235,10 @@ public class ZrGameRTSettings : Behaviour
                 : ZrSortFilterParameter.defaultParameter;
 
         shotSoundConfigs_p = LoadShotSounds();
+
+        // Translations follow the stored language from the first frame on, not only after the first save.
+        if (!ZrLocalizationService.HasPhrases) ZrLocalizationService.LoadFromResources();
+        ZrLocalizationService.SetCurrentLanguage(Localization_Language.Read().ToPrettyString());
     }
 
     /// <summary>
