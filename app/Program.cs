@@ -35,10 +35,12 @@ public static class Program
             ScreenshotAtFrame = options.ScreenshotFrame,
             ScreenshotPath = options.ScreenshotPath,
         };
+        Engine.Desktop.Audio.DesktopAudio.Initialize();
         using var host = new DesktopHost(engineOptions, desktop, GameBoot.Start);
         var fonts = Path.Combine(engineOptions.ContentRoot, "fonts");
         host.AddRenderer(new StatusOverlayRenderer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
         host.Run();
+        Engine.Audio.AudioKit.Shutdown();
         return 0;
     }
 }

@@ -2,5 +2,15 @@ namespace Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "audio": return AudioBench.Run(args[1..]);
+            case "gameplay": return GameplayBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay");
+                return args.Length == 0 ? 0 : 2;
+        }
+    }
 }
