@@ -48,6 +48,9 @@ public class PlayOnceController : Behaviour
 
     public AudioSourcePool? SourcePool => pool;
 
+    /// <summary>The source the last hit sound went to.</summary>
+    internal AudioSource? LastSource { get; private set; }
+
     internal static (string, string, string) DefaultSoundNames() => ("NoteHitG1", "NoteHitG2", "NoteHitG3");
 
     protected override void OnCreate()
@@ -89,6 +92,7 @@ public class PlayOnceController : Behaviour
             source = pool.Spawn(position / PositionScale);
         }
         source.Volume = repeat ? RepeatVolume : 1f;
+        LastSource = source;
         StartSequence(RecordTag(tag));
         source.Play(CueFor(hitInfo));
     }
