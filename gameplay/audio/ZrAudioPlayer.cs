@@ -88,6 +88,20 @@ public class ZrAudioPlayer : Behaviour
         WhenMusicFailsToLoad.Invoke(id);
     }
 
+    /// <summary>Plays the music of the tune handed over for this play; with no tune handed over it is a load failure.</summary>
+    public void PlayAudioSourceFromStateSaver()
+    {
+        var id = ZrStateSaver.StoredTuneInfo?.AudioSourceID;
+        if (string.IsNullOrEmpty(id))
+        {
+            Log.Warning("Unable to find audio: no tune was handed over to play.");
+            MusicLoadFailure = "";
+            WhenMusicFailsToLoad.Invoke("");
+            return;
+        }
+        PlayAudioSourceById(id);
+    }
+
     public void PausePlayback() => CurrentPlayback?.Pause();
 
     public void ResumePlayback() => CurrentPlayback?.Resume(ResumeMode.PausedPlayback);

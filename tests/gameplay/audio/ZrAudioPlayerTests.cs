@@ -118,4 +118,23 @@ public sealed class ZrAudioPlayerTests : IDisposable
         Assert.Null(p.CurrentPlayback);
         Assert.Equal(PlayState.Error, Read(p).State);
     }
+
+    [Fact]
+    public void TheHandedOverTunesMusicPlaysAndNoTuneIsAFailure()
+    {
+        var p = Player();
+        var saved = Zr.ZrStateSaver.StoredTuneInfo;
+        try
+        {
+            Zr.ZrStateSaver.StoredTuneInfo = null!;
+            p.PlayAudioSourceFromStateSaver();
+            Assert.Equal("", p.MusicLoadFailure);
+
+            Zr.ZrStateSaver.StoredTuneInfo = new Zr.ZrTuneInfo { AudioSourceID = "AS_1" };
+            p.PlayAudioSourceFromStateSaver();
+            Assert.Null(p.MusicLoadFailure);
+            Assert.Equal("AS_1", p.CurrentPlayback!.CueName);
+        }
+        finally { Zr.ZrStateSaver.StoredTuneInfo = saved; }
+    }
 }
