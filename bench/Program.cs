@@ -4,8 +4,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "audio") return AudioBench.Run(args[1..]);
-        Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent]");
-        return args.Length == 0 ? 0 : 2;
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "audio": return AudioBench.Run(args[1..]);
+            case "gameplay": return GameplayBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay");
+                return args.Length == 0 ? 0 : 2;
+        }
     }
 }
