@@ -15,7 +15,7 @@ namespace Zr.Gameplay;
 /// </list>
 /// Main thread only.
 /// </summary>
-public class PlayOnceController : Behaviour
+public class PlayOnceController : Behaviour, IZrHitSoundPlayer
 {
     public const int WarmSources = 16;
     public const float RepeatVolume = 0.175f;
@@ -56,6 +56,7 @@ public class PlayOnceController : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
+        NoteBinding.HitSounds = this;
         pool = new AudioSourcePool(sfxSoundSource3D, WarmSources);
     }
 
@@ -66,6 +67,7 @@ public class PlayOnceController : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (NoteBinding.HitSounds == this) NoteBinding.HitSounds = null;
     }
 
     public void RefreshSoundNames()

@@ -13,7 +13,7 @@ namespace Zr.Gameplay;
 /// </list>
 /// Main thread only.
 /// </summary>
-public class ZrAudioPlayer : Behaviour
+public class ZrAudioPlayer : Behaviour, IZrPlaybackTimeSource
 {
     public enum PlayState { Initial = 0, Playing = 1, Stopped = 2, Error = 3 }
 
@@ -107,6 +107,8 @@ public class ZrAudioPlayer : Behaviour
     public void ResumePlayback() => CurrentPlayback?.Resume(ResumeMode.PausedPlayback);
 
     public void StopPlayback() => CurrentPlayback?.Stop();
+
+    ZrPlayState IZrPlaybackTimeSource.GetCurrentPlaybackTime(out double time) => (ZrPlayState)GetCurrentPlaybackTime(out time);
 
     /// <summary>
     /// Where the music is, in seconds: while <see cref="PlayState.Playing"/> the heard samples over the rate minus

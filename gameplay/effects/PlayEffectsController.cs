@@ -13,7 +13,7 @@ namespace Zr.Gameplay;
 /// </list>
 /// Templates are scene data: builders of one copy each. Main thread only.
 /// </summary>
-public class PlayEffectsController : Behaviour
+public class PlayEffectsController : Behaviour, IZrHitEffectPlayer
 {
     public const int WarmBursts = 16;
     public const int WarmExplosions = 16;
@@ -33,6 +33,7 @@ public class PlayEffectsController : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
+        NoteBinding.HitEffects = this;
         NoteExplosionPool = MakePool("note explosions", NoteExplosionEffect, WarmExplosions);
         HoldNoteExplosionPool = MakePool("hold explosions", HoldNoteExplosionEffect, WarmExplosions);
         SmallBurstPool = MakePool("small bursts", SmallBurstEffect, WarmBursts);
@@ -41,6 +42,7 @@ public class PlayEffectsController : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (NoteBinding.HitEffects == this) NoteBinding.HitEffects = null;
     }
 
     private ZrEffectPool? MakePool(string name, Func<GameObject>? template, int warm)

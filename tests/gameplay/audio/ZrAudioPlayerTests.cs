@@ -138,3 +138,25 @@ public sealed class ZrAudioPlayerTests : IDisposable
         finally { Zr.ZrStateSaver.StoredTuneInfo = saved; }
     }
 }
+
+public sealed class ZrAudioPlayerClockTests : IDisposable
+{
+    private readonly SongSheetFixture fx = new(songs: 1);
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void TheMeasureClockReadsTheSameStateAndTime()
+    {
+        fx.Manager();
+        var p = fx.Add<ZrAudioPlayer>();
+        IZrPlaybackTimeSource source = p;
+        Assert.Equal(ZrPlayState.Error, source.GetCurrentPlaybackTime(out var t0));
+        Assert.Equal(-1, t0);
+        p.PlayAudioSourceById("AS_1");
+        Assert.Equal(ZrPlayState.Initial, source.GetCurrentPlaybackTime(out _));
+        fx.Render(2400);
+        Assert.Equal(ZrPlayState.Playing, source.GetCurrentPlaybackTime(out var t));
+        Assert.Equal(0.05, t);
+    }
+}
