@@ -39,8 +39,8 @@ public class PlayOnceController : Behaviour, IZrHitSoundPlayer
     public string fullComboSoundName = "";
 
     /// <summary>
-    /// The three hit-sound cue names (perfect, early/late, miss) from the settings; the defaults are those of a fresh
-    /// settings store.
+    /// The three hit-sound cue names (perfect, early/late, miss): those of the settings store, or of fresh settings
+    /// when there is none.
     /// </summary>
     public Func<(string Perfect, string EarlyLate, string Miss)> SoundNamesFromSettings = DefaultSoundNames;
 
@@ -51,7 +51,12 @@ public class PlayOnceController : Behaviour, IZrHitSoundPlayer
     /// <summary>The source the last hit sound went to.</summary>
     internal AudioSource? LastSource { get; private set; }
 
-    internal static (string, string, string) DefaultSoundNames() => ("NoteHitG1", "NoteHitG2", "NoteHitG3");
+    internal static (string, string, string) DefaultSoundNames()
+    {
+        if (ZrGameRTSettings.Instance is { } s) return (s.perfectShotSound.name, s.earlyLateShotSound.name, s.missShotSound.name);
+        var d = ZrShotSoundConfig.DefaultConfigs();
+        return (d[0].name, d[1].name, d[2].name);
+    }
 
     protected override void OnCreate()
     {

@@ -43,7 +43,7 @@ public class ZrAudioPlayer : Behaviour, IZrPlaybackTimeSource
     /// <summary>The audio id whose music could not be played in the last request, or null.</summary>
     public string? MusicLoadFailure { get; private set; }
 
-    internal static float DefaultChartOffset() => 0f;
+    internal static float DefaultChartOffset() => ZrGameRTSettings.Instance?.Gameplay_ChartOffset.Read() ?? 0f;
 
     protected override void OnCreate()
     {
