@@ -8,8 +8,9 @@ public static class Program
         {
             case "audio": return AudioBench.Run(args[1..]);
             case "gameplay": return GameplayBench.Run();
+            case "particles": return ParticlesBench.Run();
             default:
-                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay");
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles");
                 return args.Length == 0 ? 0 : 2;
         }
     }
