@@ -2,5 +2,17 @@ namespace Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.Length > 0 && args[0] == "ui" ? UiBench.Run(args[1..]) : 0;
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "audio": return AudioBench.Run(args[1..]);
+            case "gameplay": return GameplayBench.Run();
+            case "particles": return ParticlesBench.Run();
+            case "ui": return UiBench.Run(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles | Bench ui [frames]");
+                return args.Length == 0 ? 0 : 2;
+        }
+    }
 }

@@ -115,7 +115,7 @@ public sealed class EngineRuntime
     {
         if (b.State != ComponentState.Attached || !b.IsAlive) return;
         b.State = ComponentState.Created;
-        try { b.OnCreate(); }
+        try { b.InvokeCreate(); }
         catch (Exception e) { Log.Error($"OnCreate of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
         if (!b.IsAlive) return;
         if (b.Enabled && b.GameObject.ActiveInHierarchy) CallEnable(b);
@@ -126,7 +126,7 @@ public sealed class EngineRuntime
     {
         if (b.EnableCalled) return;
         b.EnableCalled = true;
-        try { b.OnEnable(); }
+        try { b.InvokeEnable(); }
         catch (Exception e) { Log.Error($"OnEnable of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
     }
 
@@ -134,7 +134,7 @@ public sealed class EngineRuntime
     {
         if (!b.EnableCalled) return;
         b.EnableCalled = false;
-        try { b.OnDisable(); }
+        try { b.InvokeDisable(); }
         catch (Exception e) { Log.Error($"OnDisable of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
     }
 
@@ -144,27 +144,36 @@ public sealed class EngineRuntime
         if (b.Enabled) CallEnable(b); else CallDisable(b);
     }
 
+    // Activation walks the subtree by index (no snapshots): spawning pooled objects every frame must not allocate.
     internal void Activate(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        if (!root.ActiveInHierarchy) return;
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is not Behaviour b || !b.IsAlive) continue;
-                if (deferredCreation is not null && deferredCreation.Contains(b)) continue;
-                if (b.State == ComponentState.Attached) Create(b);
-                else if (b.Enabled) CallEnable(b);
-            }
+            if (components[i] is not Behaviour b || !b.IsAlive) continue;
+            if (deferredCreation is not null && deferredCreation.Contains(b)) continue;
+            if (b.State == ComponentState.Attached) Create(b);
+            else if (b.Enabled) CallEnable(b);
+            if (!root.IsAlive) return;
         }
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) Activate(children[i]);
     }
 
     internal void Deactivate(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b && b.IsAlive) CallDisable(b);
-        Sequences.StopOwnedByObject(root);
+        DisableTree(root);
+        if (Sequences.Count > 0) Sequences.StopOwnedByObject(root);
+    }
+
+    private void DisableTree(GameObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.IsAlive) CallDisable(b);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i]);
     }
 
     internal void DestroyComponent(Component c, bool objectWasActive)
@@ -176,7 +185,7 @@ public sealed class EngineRuntime
             Sequences.StopOwnedBy(b);
             if (b.State != ComponentState.Attached)
             {
-                try { b.OnDestroy(); }
+                try { b.InvokeDestroy(); }
                 catch (Exception e) { Log.Error($"OnDestroy of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
             }
             b.State = ComponentState.Destroyed;
@@ -196,17 +205,17 @@ public sealed class EngineRuntime
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         if (!hasFocus) Input.CancelAll();
-        Broadcast(b => b.OnApplicationFocus(hasFocus));
+        Broadcast(b => b.InvokeFocus(hasFocus));
     });
 
-    public void PostPause(bool paused) => appEvents.Enqueue(() => Broadcast(b => b.OnApplicationPause(paused)));
+    public void PostPause(bool paused) => appEvents.Enqueue(() => Broadcast(b => b.InvokePause(paused)));
 
     /// <summary>Runs every behaviour's quit callback at once. The host stops after the current frame.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        Broadcast(b => b.OnApplicationQuit());
+        Broadcast(b => b.InvokeQuit());
         Quitting?.Invoke();
     }
 
@@ -241,7 +250,7 @@ public sealed class EngineRuntime
         {
             var b = behaviours[i];
             if (b.State != ComponentState.Started || !b.IsAlive || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
-            try { b.OnUpdate(); }
+            try { b.InvokeUpdate(); }
             catch (Exception e) { Log.Error($"OnUpdate of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
         }
         Sequences.Tick();
@@ -251,7 +260,7 @@ public sealed class EngineRuntime
         {
             var b = behaviours[i];
             if (b.State != ComponentState.Started || !b.IsAlive || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
-            try { b.OnLateUpdate(); }
+            try { b.InvokeLateUpdate(); }
             catch (Exception e) { Log.Error($"OnLateUpdate of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
         }
         TickSystems(FramePhase.LateUpdate);
@@ -280,7 +289,7 @@ public sealed class EngineRuntime
             if (!b.IsAlive || b.State != ComponentState.Created) continue;
             if (!b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
             b.State = ComponentState.Started;
-            try { b.OnStart(); }
+            try { b.InvokeStart(); }
             catch (Exception e) { Log.Error($"OnStart of {b.GetType().Name} on '{b.GameObject.Name}' threw.", e); }
         }
         toStart.RemoveAll(b => !b.IsAlive || b.State != ComponentState.Created);

@@ -14,13 +14,13 @@ public sealed class LifeCycleTests : IDisposable
     private sealed class Recorder : Behaviour
     {
         public string Tag = "";
-        protected internal override void OnCreate() => calls.Add(Tag + ":create");
-        protected internal override void OnEnable() => calls.Add(Tag + ":enable");
-        protected internal override void OnStart() => calls.Add(Tag + ":start");
-        protected internal override void OnUpdate() => calls.Add(Tag + ":update");
-        protected internal override void OnLateUpdate() => calls.Add(Tag + ":late");
-        protected internal override void OnDisable() => calls.Add(Tag + ":disable");
-        protected internal override void OnDestroy() => calls.Add(Tag + ":destroy");
+        protected override void OnCreate() => calls.Add(Tag + ":create");
+        protected override void OnEnable() => calls.Add(Tag + ":enable");
+        protected override void OnStart() => calls.Add(Tag + ":start");
+        protected override void OnUpdate() => calls.Add(Tag + ":update");
+        protected override void OnLateUpdate() => calls.Add(Tag + ":late");
+        protected override void OnDisable() => calls.Add(Tag + ":disable");
+        protected override void OnDestroy() => calls.Add(Tag + ":destroy");
     }
 
     [Fact]
@@ -242,6 +242,6 @@ public sealed class LifeCycleTests : IDisposable
     private sealed class FocusProbe : Behaviour
     {
         public List<bool> Seen = new();
-        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+        protected override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
     }
 }

@@ -11,7 +11,7 @@ public sealed class SceneTests : IDisposable
     {
         public static int Created;
         public string SceneName = "";
-        protected internal override void OnCreate() => Created++;
+        protected override void OnCreate() => Created++;
     }
 
     private void RegisterMarkerScene(string name) =>
@@ -85,7 +85,7 @@ public sealed class SceneTests : IDisposable
     {
         public GameObject? Peer;
         public bool PeerExistedOnCreate;
-        protected internal override void OnCreate() => PeerExistedOnCreate = Peer is not null && Peer.GetComponent<Marker>() is not null;
+        protected override void OnCreate() => PeerExistedOnCreate = Peer is not null && Peer.GetComponent<Marker>() is not null;
     }
 
     [Fact]
