@@ -281,11 +281,11 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
         _ = GetPlayerProfile();
     };
 
-    private static readonly Action<string, object?> iconReceiver = (_, payload) =>
-        _ = ZrMainThreadDispatcher.Execute(() => PlayerIconID.Assign(payload as string ?? PlayerIconID.DefaultValue));
+    private static readonly Action<string, object?> iconReceiver = (name, payload) =>
+        _ = ZrMainThreadDispatcher.Execute(() => { PlayerIconID.Assign(payload as string ?? PlayerIconID.DefaultValue); });
 
-    private static readonly Action<string, object?> nameReceiver = (_, payload) =>
-        _ = ZrMainThreadDispatcher.Execute(() => PlayerName.Assign(payload as string ?? PlayerName.DefaultValue));
+    private static readonly Action<string, object?> nameReceiver = (name, payload) =>
+        _ = ZrMainThreadDispatcher.Execute(() => { PlayerName.Assign(payload as string ?? PlayerName.DefaultValue); });
 
     /// <summary>Every sign-in sends the language and fetches the profile. Registering again does not add a second receiver.</summary>
     public static void RegisterPlayProfileFetchTrigger()
