@@ -4,8 +4,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "audio") return AudioBench.Run(args[1..]);
-        Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent]");
-        return args.Length == 0 ? 0 : 2;
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "audio": return AudioBench.Run(args[1..]);
+            case "gameplay": return GameplayBench.Run();
+            case "particles": return ParticlesBench.Run();
+            case "ui": return UiBench.Run(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles | Bench ui [frames]");
+                return args.Length == 0 ? 0 : 2;
+        }
     }
 }

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Tests.Engine.Render3D;
+
+/// <summary>Draws the fixed demo scene (tests/render3d-demo) under a virtual display and checks pixels of the screenshot.</summary>
+public sealed class Render3dScreenshotTests
+{
+    private static (int Code, string Output) RunDemo(string shot, string dataDir)
+    {
+        var root = DesktopSmokeTests.RepoRoot();
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var project = Path.Combine(root, "tests", "render3d-demo", "Render3dDemo.csproj");
+        var dll = Path.Combine(root, "tests", "render3d-demo", "bin", config, "net10.0", "Render3dDemo.dll");
+        if (!File.Exists(dll))
+            Process.Start(new ProcessStartInfo("dotnet", $"build \"{project}\" -c {config}") { UseShellExecute = false })!.WaitForExit();
+        var args = $"\"{dll}\" \"{shot}\" \"{dataDir}\"";
+        var useXvfb = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
+        var psi = useXvfb
+            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}")
+            : new ProcessStartInfo("dotnet", args);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void SceneIsDrawnLeftHandedWithCorrectColoursAndCulling()
+    {
+        if (!DesktopSmokeTests.CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zr-3d-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, output) = RunDemo(shot, dir);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // 60° vertical view from 10 units: 360 px / (10 tan 30°) ≈ 62.35 px per unit at z = 0, row 0 at the top.
+        Assert.Equal((255, 0, 0), At(830, 360));           // red cube at +X: right half
+        Assert.NotEqual((255, 0, 0), At(450, 360));        // and not mirrored into the left half
+        Assert.Equal((0, 255, 0), At(432, 381));           // untextured clockwise triangle at −X, its own colour
+        var back = At(640, 204);                           // counter-clockwise triangle above the centre is culled
+        Assert.True(back.B < 128 && back.R < 40, $"back face drawn: {back}");
+        Assert.Equal((255, 255, 0), At(640, 547));         // sprite at −Y: below the centre
+        // Texture rows and coordinates: the image's top row shows at the top, its left column on the left.
+        Assert.Equal((255, 0, 0), At(990, 150));
+        Assert.Equal((0, 255, 0), At(1040, 150));
+        Assert.Equal((0, 0, 255), At(990, 196));
+        Assert.Equal((255, 255, 255), At(1040, 196));
+        var background = At(100, 700);
+        Assert.True(background.B > background.R && background.R < 30, $"background {background}");
+    }
+}

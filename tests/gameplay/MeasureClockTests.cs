@@ -1,0 +1,188 @@
+using Engine;
+using Zr;
+using Zr.Gameplay;
+using static Tests.Gameplay.Chart;
+
+namespace Tests.Gameplay;
+
+public sealed class MeasureClockTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ScriptedPlayback audio = new();
+    public MeasureClockTests() => ZrPlaySettings.Current = new ZrPlaySettings();
+    public void Dispose() { host.Dispose(); ZrScoringSystem.DisposeCurrentInstance(); }
+
+    private MeasureClock Clock(List<NoteObj> notes, List<BPMObj> bpms)
+    {
+        var clock = new GameObject("clock").AddComponent<MeasureClock>(c => c.AudioPlayerRef = audio);
+        Assert.True(clock.SetChartData(notes, bpms).IsValid);
+        clock.Initialization();
+        clock.IsTiming = true;
+        return clock;
+    }
+
+    [Theory]
+    // tempo list, note measure, expected seconds
+    [InlineData(0.0, 4f, 2.0)]
+    [InlineData(0.0, 5f, 3.0)]
+    [InlineData(1.5, 4f, 2.0)]
+    [InlineData(1.5, 5f, 4.5)]
+    [InlineData(0.0, 2f, 1.0)]
+    [InlineData(1.5, 6f, 5.5)]
+    public void TempoChangeAndStopTiming(double stop, float noteMeasure, double seconds)
+    {
+        var bpms = new List<BPMObj> { Tempo(0, 120), Tempo(4, 60, stop) };
+        var notes = new List<NoteObj> { Note(noteMeasure) };
+        ZrChartTiming.SetTimestampToBPMObj(notes, bpms);
+        Assert.Equal(2.0, bpms[1].timestamp, 6);
+        Assert.Equal(seconds, notes[0].timestamp, 6);
+    }
+
+    [Fact]
+    public void SingleTempoEntryAndHoldEnds()
+    {
+        var bpms = new List<BPMObj> { Tempo(0, 150) };
+        var notes = new List<NoteObj> { Note(10), Note(1, NoteObj.NoteType.Hold, endMeasure: 2.5f) };
+        notes.Reverse();
+        ZrChartTiming.SetTimestampToBPMObj(notes, bpms);
+        ZrChartTiming.SetTimestampToHold(notes, bpms);
+        Assert.Equal(4.0, notes[1].timestamp, 6);
+        Assert.Equal(0.4, notes[0].timestamp, 6);
+        Assert.Equal(1.0, notes[0].holdEndTimestamp, 6);
+    }
+
+    [Fact]
+    public void HoldEndAfterAStopAddsTheStop()
+    {
+        var bpms = new List<BPMObj> { Tempo(0, 120), Tempo(4, 60, 1.5) };
+        var notes = new List<NoteObj> { Note(3, NoteObj.NoteType.Hold, endMeasure: 5), Note(3, NoteObj.NoteType.Hold, endMeasure: 4) };
+        ZrChartTiming.SetTimestampToBPMObj(notes, bpms);
+        ZrChartTiming.SetTimestampToHold(notes, bpms);
+        Assert.Equal(4.5, notes[0].holdEndTimestamp, 6); // from entry 1 (strictly below 5)
+        Assert.Equal(2.0, notes[1].holdEndTimestamp, 6); // entry 1 is not strictly below 4
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, false, "BPM 0")]
+    [InlineData(-30f, 1f, false, "BPM -30")]
+    [InlineData(120f, 0f, false, "divisor of 0")]
+    [InlineData(120f, 1f, true, "")]
+    public void ChartsThatCannotBeTimedAreRefused(float bpm, float divisor, bool valid, string reason)
+    {
+        var bpms = new List<BPMObj> { Tempo(0, 120), Tempo(2, bpm) };
+        var notes = new List<NoteObj> { Note(1) };
+        notes[0].posMeasureOffsetNumer = divisor;
+        var clock = new GameObject("clock").AddComponent<MeasureClock>();
+        var result = clock.SetChartData(notes, bpms);
+        Assert.Equal(valid, result.IsValid);
+        Assert.Contains(reason, result.Error);
+        Assert.Equal(valid ? 1 : 0, clock.NoteList.Count);
+    }
+
+    [Fact]
+    public void AnEmptyTempoListIsOutOfRange()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => ZrChartTiming.SetTimestampToBPMObj(new List<NoteObj>(), new List<BPMObj>()));
+        Assert.False(ZrChartTiming.Validate(new List<NoteObj>(), new List<BPMObj>()).IsValid);
+    }
+
+    [Fact]
+    public void FollowsTheMusicWithReReadsEveryHalfSecond()
+    {
+        var clock = Clock(new List<NoteObj>(), new List<BPMObj> { Tempo(0, 120) });
+        audio.Time = 0.3;
+        clock.ClockStep(0.1);
+        Assert.Equal(0.3, clock.currentTime, 9); // first step jumps to the music
+        audio.Time = 5; // ignored between re-reads
+        clock.ClockStep(0.1);
+        Assert.Equal(0.4, clock.currentTime, 9);
+        clock.ClockStep(0.1);
+        Assert.Equal(0.5, clock.currentTime, 9);
+        Assert.Equal(0.5, clock.timeSinceLastSync, 9);
+        // The jump counts towards the half second: the next step re-reads, also backwards.
+        audio.Time = 0.2;
+        clock.ClockStep(0.1);
+        Assert.Equal(0.2, clock.currentTime, 9);
+    }
+
+    [Theory]
+    [InlineData(ZrPlayState.Initial)]
+    [InlineData(ZrPlayState.Error)]
+    [InlineData(ZrPlayState.Stopped)]
+    public void OnlyAPlayingMusicAdvancesTheClock(ZrPlayState state)
+    {
+        var clock = Clock(new List<NoteObj>(), new List<BPMObj> { Tempo(0, 120) });
+        int finished = 0;
+        clock.WhenTuneFinishedPlaying.AddListener(() => finished++);
+        audio.State = state;
+        audio.Time = 3;
+        clock.ClockStep(0.1);
+        clock.ClockStep(0.1);
+        clock.IsTiming = true;
+        clock.ClockStep(0.1);
+        Assert.Equal(0, clock.currentTime);
+        Assert.Equal(state == ZrPlayState.Stopped ? 1 : 0, finished);
+    }
+
+    [Fact]
+    public void AStopFreezesTheMeasureAndTheTimeScale()
+    {
+        var clock = Clock(new List<NoteObj> { Note(5) }, new List<BPMObj> { Tempo(0, 120), Tempo(4, 60, 1.5) });
+        int starts = 0, ends = 0;
+        clock.OnStopStart.AddListener(() => starts++);
+        clock.OnStopEnded.AddListener(() => ends++);
+        var scales = new List<(double t, float measure, float scale)>();
+        for (int i = 0; i <= 300; i++)
+        {
+            audio.Time = i / 60.0;
+            clock.hasFetchedAudioPlayerTime = false; // follow the music exactly in this test
+            clock.ClockStep(1 / 60.0);
+            scales.Add((clock.currentTime, clock.getCurrentMeasure(), Time.TimeScale));
+        }
+        foreach (var (t, m, scale) in scales)
+        {
+            if (t > 2.02 && t < 3.48) { Assert.InRange(m, 4f, 4.02f); Assert.Equal(0f, scale); }
+            if (t < 1.98) Assert.Equal((float)(t * 2), m, 3);
+            if (t > 3.55) { Assert.Equal(1f, scale); Assert.InRange(m - (float)(4 + (t - 3.5)), -0.02f, 0.02f); }
+        }
+        Assert.Equal((1, 1), (starts, ends));
+    }
+
+    [Fact]
+    public void NotesAreSpawnedByIndexWithSimultaneousMarks()
+    {
+        var spawned = new List<(float m, bool simultaneous)>();
+        var target = new RecordingSpawner(spawned);
+        var notes = new List<NoteObj> { Note(1), Note(1), Note(2), Note(8) };
+        var clock = Clock(notes, new List<BPMObj> { Tempo(0, 120) });
+        clock.theSpawner = target;
+        // window = 4 / 3.5 measures
+        audio.Time = 0;
+        clock.ClockStep(0);
+        Assert.Equal(new[] { (1f, true), (1f, true) }, spawned);
+        audio.Time = 0.5; clock.hasFetchedAudioPlayerTime = false;
+        clock.ClockStep(0);
+        Assert.Equal((2f, false), spawned[2]);
+        Assert.Equal(3, spawned.Count);
+    }
+
+    [Fact]
+    public void TheEndAndLastNoteEventsFireOnce()
+    {
+        var clock = Clock(new List<NoteObj> { Note(1) }, new List<BPMObj> { Tempo(0, 120) });
+        int last = 0, finished = 0;
+        clock.WhenLastNoteHitsTheScreen.AddListener(() => last++);
+        clock.WhenTuneFinishedPlaying.AddListener(() => finished++);
+        for (int i = 0; i < 5; i++) { audio.Time = i; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
+        audio.State = ZrPlayState.Stopped;
+        clock.ClockStep(0);
+        clock.ClockStep(0);
+        Assert.Equal((1, 1), (last, finished));
+        Assert.False(clock.IsTiming);
+    }
+
+    private sealed class RecordingSpawner(List<(float, bool)> log) : IZrNoteSpawnTarget
+    {
+        public void SpawnNote(NoteObj note, GameObject? indicatorRef, bool isSimulatious) => log.Add((note.PosMeasureFull, isSimulatious));
+    }
+}

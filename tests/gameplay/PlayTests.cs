@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using Zr;
+using Zr.Gameplay;
+using static Tests.Gameplay.Chart;
+using T = Zr.NoteObj.NoteType;
+
+namespace Tests.Gameplay;
+
+/// <summary>A small chart played end to end through the dispatcher with scripted fingers, and by autoplay.</summary>
+public sealed class PlayTests : IDisposable
+{
+    private const double Dt = 0.01;
+    private readonly HeadlessHost host = new();
+    private readonly ScriptedPlayback audio = new();
+    private MeasureClock clock = null!;
+    private NoteSpawner spawner = null!;
+    private ZrScoringSystem scoring = null!;
+    private int frames;
+
+    public PlayTests() => ZrPlaySettings.Current = new ZrPlaySettings();
+    public void Dispose() { host.Dispose(); ZrScoringSystem.DisposeCurrentInstance(); }
+
+    // 120 BPM: one measure is 0.5 s, so measure m is at m / 2 seconds.
+    private static List<NoteObj> SmallChart() => new()
+    {
+        Note(4), Note(6), Note(8), Note(10), Note(12), Note(14),
+        Note(16, T.Flick, angle: 90),
+        Note(18, T.Hold, endMeasure: 20),
+        Note(22, T.Hold, endMeasure: 24),
+    };
+
+    private void Start(List<NoteObj> notes, bool autoplay = false)
+    {
+        // The clock steps first, so the fingers of a frame are judged against that frame's time.
+        clock = new GameObject("clock").AddComponent<MeasureClock>(c => c.AudioPlayerRef = audio);
+        var dispatcher = new GameObject("dispatcher").AddComponent<NoteTouchEventDispatcher>();
+        var indicators = new GameObject("indicators").AddComponent<IndicatorController>();
+        spawner = new GameObject("spawner").AddComponent<NoteSpawner>(s => s.customDispatcher = dispatcher);
+        clock.theSpawner = spawner;
+        clock.indicatorCtrl = indicators;
+        ZrScoringSystem.DisposeCurrentInstance();
+        scoring = ZrScoringSystem.GenerateNewInstance(notes);
+        if (autoplay) scoring.EnableAutoplay();
+        Assert.True(clock.SetChartData(notes, new List<BPMObj> { Tempo(0, 120) }).IsValid);
+        clock.Initialization();
+        clock.IsTiming = true;
+    }
+
+    private void Step(double dt = Dt)
+    {
+        frames++;
+        audio.Time += dt;
+        host.Step(dt);
+    }
+
+    /// <summary>Steps until the next frame's clock time is t.</summary>
+    private void RunTo(double t)
+    {
+        while (audio.Time + Dt < t - 1e-6) Step();
+    }
+
+    private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
+
+    private void Tap(double t)
+    {
+        RunTo(t);
+        host.Press(0, Centre);
+        Step();
+        Step();
+        host.Release(0);
+        Step();
+    }
+
+    [Fact]
+    public void ScriptedFingersGetEveryJudgement()
+    {
+        Start(SmallChart());
+        Tap(2.0);   // perfect
+        Tap(2.93);  // fast
+        Tap(4.07);  // slow
+        Tap(4.89);  // too fast
+        Tap(6.11);  // too slow
+        RunTo(8.0); // the note at 7.0 passes unhit
+        Tap(8.0);   // the flick, judged as it lands
+        RunTo(9.0); host.Press(0, Centre); Step();
+        RunTo(9.5); host.Release(0); Step();          // released early: the tail is missed after 0.1 s
+        RunTo(11.0); host.Press(0, Centre + new Vector2(3, 0)); Step();
+        RunTo(12.3); host.Release(0); Step();        // held to the end
+        audio.State = ZrPlayState.Stopped;
+        Step();
+        Step();
+
+        Assert.Equal(11, scoring.totalNotes);
+        Assert.Equal((5, 1, 1), (scoring.perfectCount, scoring.fastCount, scoring.slowCount));
+        Assert.Equal((1, 1, 4), (scoring.tooFastCount, scoring.tooSlowCount, scoring.missCount));
+        Assert.Equal((3, 2), (scoring.highestCombo, scoring.combo));
+
+        var expected = new ZrScoringSystem(SmallChart());
+        foreach (var s in new[] { 0f, -0.07f, 0.07f, -0.11f, 0.11f }) expected.RegisterScoreAndGetColor(s, 1);
+        expected.UserMissedANote();
+        expected.RegisterScoreAndGetColor(0, 1);
+        expected.RegisterScoreAndGetColor(0, 1);
+        expected.UserMissedANote();
+        expected.RegisterScoreAndGetColor(0, 1);
+        expected.RegisterScoreAndGetColor(0, 1);
+        Assert.Equal(expected.scorePercentage, scoring.scorePercentage, 3);
+
+        var bins = Enumerable.Range(0, 1024).Where(i => scoring.performanceHueDefiner[i]).ToArray();
+        var want = new[] { 512, 225, 799, 61, 963 };
+        Assert.Equal(want.Length, bins.Length);
+        foreach (var w in want) Assert.Contains(bins, b => Math.Abs(b - w) <= 1);
+
+        Assert.Equal(0, spawner.LiveNoteCount);
+        Assert.Empty(spawner.NoteGroup!.Children);
+        Assert.False(clock.IsTiming);
+    }
+
+    [Fact]
+    public void AutoplayPlaysAFullComboWithAccuracyOne()
+    {
+        Start(SmallChart(), autoplay: true);
+        int fullCombo = 0;
+        clock.WhenUserAchievesFullCombo.AddListener(() => fullCombo++);
+        RunTo(13);
+        Assert.Equal(11, scoring.perfectCount);
+        Assert.Equal(11, scoring.highestCombo);
+        Assert.Equal(1f, scoring.scorePercentage);
+        Assert.Equal("100.00%", scoring.GetPercentageAsString());
+        Assert.True(scoring.scoreData.hasFullComboed);
+        Assert.Equal(1, fullCombo);
+        Assert.Equal(0, spawner.LiveNoteCount);
+    }
+
+    [Fact]
+    public void AnAutoplayHitchLongerThanTheWindowNeitherStrandsNotesNorSkipsAHoldHead()
+    {
+        Start(new List<NoteObj> { Note(4), Note(4, T.Hold, endMeasure: 8) }, autoplay: true);
+        RunTo(1.9);
+        Step(0.3); // 1.9 -> 2.2: both notes are 0.2 s late on their first autoplay frame
+        Assert.Equal(0, scoring.combo);
+        Assert.Equal(2, scoring.missCount); // the tap and the hold head
+        RunTo(4.2);
+        Assert.Equal(1, scoring.perfectCount); // the tail, held by the virtual finger
+        Assert.Equal(scoring.totalNotes, scoring.missCount + scoring.perfectCount);
+        Assert.Equal(0, spawner.LiveNoteCount);
+        Assert.Empty(spawner.NoteGroup!.Children);
+    }
+
+    [Fact]
+    public void EntitiesGoBackToTheirPool()
+    {
+        var notes = Enumerable.Range(0, 80).Select(i => Note(4 + i * 0.5f)).ToList();
+        Start(notes, autoplay: true);
+        int warm = ZrGameObjectPool.Instance.FreeCount(ZrNoteTemplates.Tap);
+        RunTo(25);
+        Assert.Equal(80, scoring.perfectCount);
+        Assert.Equal(warm, ZrGameObjectPool.Instance.FreeCount(ZrNoteTemplates.Tap));
+    }
+}
