@@ -104,6 +104,25 @@ public class DemoContentTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ChartIds))]
+    public void ChartReadsIntoTheChartRecords(string id)
+    {
+        var raw = Chart(id);
+        var chart = Zr.ZrReadWriteUtility.ReadJSONFromString<Zr.ZrNoteBPMWrapper>(File.ReadAllText(Path.Combine(ChartFolder, id + ".json")));
+        Assert.Equal(raw["BPMList"]!.Count(), chart.BPMList.Count);
+        Assert.Equal(raw["NoteList"]!.Count(), chart.NoteList.Count);
+        Assert.All(chart.BPMList, b => Assert.True(b.BPM > 0 && b.posMeasureOffsetNumer != 0));
+        for (int i = 0; i < chart.NoteList.Count; i++)
+        {
+            var note = chart.NoteList[i];
+            var json = (JObject)raw["NoteList"]![i]!;
+            Assert.Equal(Position(json, "posMeasure"), note.PosMeasureFull);
+            Assert.Equal(json.Value<string>("type") ?? "Normal", note.type.ToString());
+            if (note.isHold) Assert.Equal(Position(json, "holdEndMeasure"), note.HoldEndMeasureFull);
+        }
+    }
+
     [Fact]
     public void TunesUseEveryNoteKindAndTheHarderChartsHaveChordsAndFreeFormHolds()
     {
