@@ -113,7 +113,8 @@ public sealed class InputSystem
         MouseButtonUp = !MouseButton && wasPressed;
         ScrollDelta = frame.ScrollDelta;
 
-        var seen = new HashSet<int>();
+        var seen = seenScratch;
+        seen.Clear();
         foreach (var c in frame.Contacts)
         {
             if (!seen.Add(c.Id)) continue;
@@ -131,6 +132,7 @@ public sealed class InputSystem
     }
 
     private bool suppressUntilReleased;
+    private readonly HashSet<int> seenScratch = new();
 }
 
 /// <summary>Static view of the current runtime's input.</summary>

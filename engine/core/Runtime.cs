@@ -144,27 +144,36 @@ public sealed class EngineRuntime
         if (b.Enabled) CallEnable(b); else CallDisable(b);
     }
 
+    // Activation walks the subtree by index (no snapshots): spawning pooled objects every frame must not allocate.
     internal void Activate(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        if (!root.ActiveInHierarchy) return;
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is not Behaviour b || !b.IsAlive) continue;
-                if (deferredCreation is not null && deferredCreation.Contains(b)) continue;
-                if (b.State == ComponentState.Attached) Create(b);
-                else if (b.Enabled) CallEnable(b);
-            }
+            if (components[i] is not Behaviour b || !b.IsAlive) continue;
+            if (deferredCreation is not null && deferredCreation.Contains(b)) continue;
+            if (b.State == ComponentState.Attached) Create(b);
+            else if (b.Enabled) CallEnable(b);
+            if (!root.IsAlive) return;
         }
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) Activate(children[i]);
     }
 
     internal void Deactivate(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b && b.IsAlive) CallDisable(b);
-        Sequences.StopOwnedByObject(root);
+        DisableTree(root);
+        if (Sequences.Count > 0) Sequences.StopOwnedByObject(root);
+    }
+
+    private void DisableTree(GameObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.IsAlive) CallDisable(b);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i]);
     }
 
     internal void DestroyComponent(Component c, bool objectWasActive)

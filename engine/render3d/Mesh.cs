@@ -53,6 +53,26 @@ public sealed class Mesh
         set { colors = (Color[])(value ?? Array.Empty<Color>()).Clone(); Version++; }
     }
 
+    // Span setters reuse the stored array when the length is unchanged, so per-frame recolouring allocates nothing.
+    public void SetVertices(ReadOnlySpan<Vector3> values) { Store(ref vertices, values); Version++; }
+    public void SetNormals(ReadOnlySpan<Vector3> values) { Store(ref normals, values); Version++; }
+    public void SetUVs(ReadOnlySpan<Vector2> values) { Store(ref uv, values); Version++; }
+    public void SetColors(ReadOnlySpan<Color> values) { Store(ref colors, values); Version++; }
+
+    /// <summary>Gives every vertex the same colour.</summary>
+    public void SetColors(Color color)
+    {
+        if (colors.Length != vertices.Length) colors = new Color[vertices.Length];
+        Array.Fill(colors, color);
+        Version++;
+    }
+
+    private static void Store<T>(ref T[] field, ReadOnlySpan<T> values)
+    {
+        if (field.Length != values.Length) field = new T[values.Length];
+        values.CopyTo(field);
+    }
+
     /// <summary>Triangle list, three indices per triangle. Indices must address existing vertices.</summary>
     public int[] Triangles
     {

@@ -81,7 +81,7 @@ public sealed class ParticleSystem : Behaviour
     private ParticleRandom rng;
     private float cycleTime, emitCarry, delayLeft;
     private int[] burstFired = new int[4];
-    private bool playing, emitting, paused, started;
+    private bool playing, emitting, paused;
 
     public sealed class MainModule
     {
@@ -201,11 +201,8 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         RenderWorld.Current.AddParticleSystem(this);
-        if (!started)
-        {
-            started = true;
-            if (Main.PlayOnAwake) Play();
-        }
+        // Like a fresh object, a reactivated one (a pooled effect) starts again by itself.
+        if (Main.PlayOnAwake && !playing) Play();
     }
 
     protected override void OnDisable() => RenderWorld.Current.RemoveParticleSystem(this);

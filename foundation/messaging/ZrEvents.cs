@@ -8,21 +8,40 @@ namespace Zr;
 /// </summary>
 public abstract class ZrEventBase<TListener> where TListener : Delegate
 {
-    private readonly List<TListener> listeners = new();
+    // Copy-on-write: invoking walks the current array, so listeners added or removed meanwhile take
+    // effect from the next invoke and invoking allocates nothing.
+    private TListener[] listeners = Array.Empty<TListener>();
 
     public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
+        listeners = listeners.Append(listener).ToArray();
     }
 
-    public void RemoveListener(TListener listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
-    public int ListenerCount => listeners.Count;
+    public void RemoveListener(TListener listener)
+    {
+        var i = Array.IndexOf(listeners, listener);
+        if (i < 0) return;
+        var copy = listeners.ToList();
+        copy.RemoveAt(i);
+        listeners = copy.ToArray();
+    }
+
+    public void RemoveAllListeners() => listeners = Array.Empty<TListener>();
+    public int ListenerCount => listeners.Length;
+
+    protected void InvokeEach<TArg>(TArg arg, Action<TListener, TArg> call)
+    {
+        foreach (var l in listeners)
+        {
+            try { call(l, arg); }
+            catch (Exception e) { Log.Error($"A listener of {GetType().Name} threw; the other listeners are still called.", e); }
+        }
+    }
 
     protected void InvokeEach(Action<TListener> call)
     {
-        foreach (var l in listeners.ToArray())
+        foreach (var l in listeners)
         {
             try { call(l); }
             catch (Exception e) { Log.Error($"A listener of {GetType().Name} threw; the other listeners are still called.", e); }
@@ -32,7 +51,7 @@ public abstract class ZrEventBase<TListener> where TListener : Delegate
 
 public class ZrEventVoid : ZrEventBase<Action>
 {
-    public void Invoke() => InvokeEach(l => l());
+    public void Invoke() => InvokeEach(static l => l());
 }
 
 /// <summary>
@@ -55,7 +74,7 @@ public class ZrEventOneTime : ZrEventVoid
 
 public class ZrEventFloat : ZrEventBase<Action<float>>
 {
-    public void Invoke(float value) => InvokeEach(l => l(value));
+    public void Invoke(float value) => InvokeEach(value, static (l, v) => l(v));
 }
 
 public class ZrEventFloatOneTime : ZrEventFloat
@@ -74,11 +93,11 @@ public class ZrEventFloatOneTime : ZrEventFloat
 
 public class ZrEventInt : ZrEventBase<Action<int>>
 {
-    public void Invoke(int value) => InvokeEach(l => l(value));
+    public void Invoke(int value) => InvokeEach(value, static (l, v) => l(v));
 }
 
 /// <summary>An event with one argument of any type (used for lists of catalog records and the like).</summary>
 public class ZrEvent<T> : ZrEventBase<Action<T>>
 {
-    public void Invoke(T value) => InvokeEach(l => l(value));
+    public void Invoke(T value) => InvokeEach(value, static (l, v) => l(v));
 }

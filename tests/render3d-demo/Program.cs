@@ -9,7 +9,7 @@ namespace Tests.Render3dDemo;
 /// <summary>
 /// Usage: Render3dDemo SCREENSHOT.png DATA_DIR. Camera at (0, 0, −10) looking along +Z with a 60° view:
 /// a red cube at +X, a green clockwise triangle at −X, a blue counter-clockwise (back-facing) triangle
-/// above the centre, a yellow sprite below it, a line, particles and a text label.
+/// above the centre, a yellow sprite below it, a textured sprite at the top right, a line, particles and a text label.
 /// </summary>
 public static class Program
 {
@@ -43,6 +43,15 @@ public static class Program
         var sprite = new GameObject("Sprite");
         sprite.Transform.Position = new Vector3(0, -3, 0);
         sprite.AddComponent<SpriteRenderer>(s => s.Color = new Color(1, 1, 0));
+
+        // 2×2 texture, row 0 at the top: red, green over blue, white; drawn 2×2 units at (6, 3).
+        var tex = new Texture2D(2, 2, "quadrants") { FilterMode = FilterMode.Point };
+        tex.SetPixel(0, 0, new Color32(255, 0, 0)); tex.SetPixel(1, 0, new Color32(0, 255, 0));
+        tex.SetPixel(0, 1, new Color32(0, 0, 255)); tex.SetPixel(1, 1, new Color32(255, 255, 255));
+        tex.Apply();
+        var textured = new GameObject("Textured");
+        textured.Transform.Position = new Vector3(6, 3, 0);
+        textured.AddComponent<SpriteRenderer>(s => { s.Texture = tex; s.PixelsPerUnit = 1; });
 
         var line = new GameObject("Line");
         line.AddComponent<LineRenderer>(l =>

@@ -230,11 +230,22 @@ public sealed class SceneRenderer3D : IDesktopRenderer, IFontStashRenderer2
             var uv = uvs.IsEmpty ? System.Numerics.Vector2.Zero : uvs[i];
             data[i] = new VertexPositionColorTexture(new Vector3(verts[i].X, verts[i].Y, verts[i].Z), new XnaColor(c.r, c.g, c.b, c.a), new Vector2(uv.X, 1f - uv.Y));
         }
-        if (gpu is not null) { gpu.Vertices.Dispose(); gpu.Indices.Dispose(); }
-        gpu ??= new GpuMesh();
-        gpu.Vertices = new VertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, data.Length, BufferUsage.WriteOnly);
+        // Same sizes (a recolour, a moved vertex): refill the buffers in place.
+        if (gpu is not null && (gpu.Vertices.VertexCount != data.Length || gpu.Indices.IndexCount != idx.Length))
+        {
+            gpu.Vertices.Dispose();
+            gpu.Indices.Dispose();
+            gpu = null;
+        }
+        if (gpu is null)
+        {
+            gpu = new GpuMesh
+            {
+                Vertices = new VertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, data.Length, BufferUsage.WriteOnly),
+                Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, idx.Length, BufferUsage.WriteOnly),
+            };
+        }
         gpu.Vertices.SetData(data);
-        gpu.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, idx.Length, BufferUsage.WriteOnly);
         gpu.Indices.SetData(idx.ToArray());
         gpu.IndexCount = idx.Length;
         gpu.Version = mesh.Version;

@@ -132,6 +132,30 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void StopActionDisableParksAPooledEffectThatPlaysAgainWhenReactivated()
+    {
+        var stops = 0;
+        var p = Make(s =>
+        {
+            s.Main.Looping = false;
+            s.Main.Duration = 0.1f;
+            s.Main.StartLifetime = 0.2f;
+            s.Emission.RateOverTime = 0;
+            s.Emission.Bursts.Add(new ParticleSystem.Burst(0, 8));
+            s.Main.StopAction = ParticleStopAction.Disable;
+        });
+        p.Stopped += _ => stops++;
+        host.StepSeconds(0.5);
+        Assert.False(p.GameObject.ActiveSelf);
+        p.GameObject.SetActive(true);
+        Assert.True(p.IsEmitting);
+        host.Step();
+        Assert.Equal(8, p.ParticleCount);
+        host.StepSeconds(0.5);
+        Assert.Equal(2, stops);
+    }
+
+    [Fact]
     public void StopActionDestroyRemovesTheObject()
     {
         var p = Make(s => { s.Main.Looping = false; s.Main.Duration = 0.1f; s.Main.StartLifetime = 0.1f; s.Main.StopAction = ParticleStopAction.Destroy; });

@@ -57,6 +57,11 @@ public sealed class Render3dScreenshotTests
         var back = At(640, 204);                           // counter-clockwise triangle above the centre is culled
         Assert.True(back.B < 128 && back.R < 40, $"back face drawn: {back}");
         Assert.Equal((255, 255, 0), At(640, 547));         // sprite at −Y: below the centre
+        // Texture rows and coordinates: the image's top row shows at the top, its left column on the left.
+        Assert.Equal((255, 0, 0), At(990, 150));
+        Assert.Equal((0, 255, 0), At(1040, 150));
+        Assert.Equal((0, 0, 255), At(990, 196));
+        Assert.Equal((255, 255, 255), At(1040, 196));
         var background = At(100, 700);
         Assert.True(background.B > background.R && background.R < 30, $"background {background}");
     }
