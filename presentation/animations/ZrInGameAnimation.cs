@@ -1,14 +1,8 @@
 using Engine;
+using Zr;
 using Zr.Gameplay;
 
 namespace Zr.Presentation.Animations;
-
-/// <summary>The in-game animation of a scenery: the play scene starts it, the scenery's reset rewinds it.</summary>
-public abstract class ZrAbstract_InGameAnimation : Behaviour
-{
-    public abstract void StartAnimation();
-    public abstract void ResetAnimation();
-}
 
 /// <summary>
 /// The play scene's parts the animations drive: its information panels, the background filter, autoplay
@@ -18,8 +12,8 @@ public abstract class ZrAbstract_InGameAnimation : Behaviour
 public static class ZrInGameAnimationLinks
 {
     public static Action? ShowUpperAndBottomPanels { get; set; }
-    public static Action? FadeInBGFilter { get; set; }
-    public static Action? FadeOutBGFilter { get; set; }
+    public static Action? FadeInBGFilter { get; set; } = static () => Call(BGFilterController.Find() is { } f ? f.FadeInBGFilter : null, "the background filter");
+    public static Action? FadeOutBGFilter { get; set; } = static () => Call(BGFilterController.Find() is { } f ? f.FadeOutBGFilter : null, "the background filter");
     /// <summary>Raises the one-way "finished the tutorial" flag and starts its sync (not awaited).</summary>
     public static Action? RaiseTutorialFinishedFlag { get; set; }
     public static Action<bool> SetAutoplay { get; set; } = static on =>

@@ -19,7 +19,20 @@ public interface IZrNoteSpeedSource
 /// </summary>
 public static class ZrSceneryLinks
 {
-    public static IZrNoteSpeedSource? NoteSpeed { get; set; }
+    private static IZrNoteSpeedSource? noteSpeed;
+
+    /// <summary>The settings store unless something else was set (tests).</summary>
+    public static IZrNoteSpeedSource? NoteSpeed
+    {
+        get => noteSpeed ?? (ZrGameRTSettings.Instance is { } s ? new SettingsNoteSpeed(s) : null);
+        set => noteSpeed = value;
+    }
+
+    private sealed class SettingsNoteSpeed(ZrGameRTSettings settings) : IZrNoteSpeedSource
+    {
+        public float StartMultiplier => settings.StartMultiplier;
+        public ZrEventFloat WhenMultiplierChanges => settings.WhenMultiplierChanges;
+    }
 
     public static Func<MeasureClock?> Clock { get; set; } = static () => MeasureClock.Instance.Alive() ? MeasureClock.Instance : null;
 

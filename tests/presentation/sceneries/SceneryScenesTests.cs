@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using StbImageSharp;
 using Tests.Engine;
+using Zr;
 using Zr.Presentation.Animations;
 using Zr.Presentation.Sceneries;
 using FS = Zr.ZrEternalGameStateController.FunctionScene;
