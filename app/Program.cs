@@ -39,6 +39,7 @@ public static class Program
         using var host = new DesktopHost(engineOptions, desktop, GameBoot.Start);
         var fonts = Path.Combine(engineOptions.ContentRoot, "fonts");
         host.AddRenderer(new Engine.Desktop.Rendering.SceneRenderer3D(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
+        host.AddRenderer(new Engine.Desktop.UI.UIRenderer(fonts));
         host.AddRenderer(new StatusOverlayRenderer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
         host.Run();
         Engine.Audio.AudioKit.Shutdown();

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of one engine run: the enabled canvases, pointer events (EarlyUpdate), layout (LateUpdate),
+/// hit tests and draw-list building. Installed on the runtime the first time a canvas is created.
+/// </summary>
+public sealed class UIManager : IFrameSystem
+{
+    private static EngineRuntime? cachedRuntime;
+    private static UIManager? cached;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+
+    private UIManager(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Events = new EventSystem(this);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public EventSystem Events { get; }
+
+    /// <summary>The current runtime's UI, or null when no canvas was ever made in it.</summary>
+    public static UIManager? Current
+    {
+        get
+        {
+            var rt = EngineRuntime.Current;
+            if (rt is null) return null;
+            if (rt == cachedRuntime) return cached;
+            cachedRuntime = rt;
+            cached = rt.GetSystem<UIManager>();
+            return cached;
+        }
+    }
+
+    public static UIManager Require()
+    {
+        var ui = Current;
+        if (ui is not null) return ui;
+        var rt = EngineRuntime.Require();
+        ui = new UIManager(rt);
+        rt.AddSystem(FramePhase.EarlyUpdate, ui);
+        rt.AddSystem(FramePhase.LateUpdate, ui);
+        cachedRuntime = rt;
+        cached = ui;
+        return ui;
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public void Tick(FramePhase phase)
+    {
+        if (phase == FramePhase.EarlyUpdate) Events.Process();
+        else if (phase == FramePhase.LateUpdate) RunLayout();
+    }
+
+    /// <summary>Root canvases that draw, bottom first (ascending sort order, then registration order).</summary>
+    public IReadOnlyList<Canvas> RootCanvases()
+    {
+        sorted.Clear();
+        canvases.RemoveAll(c => !c.IsAlive);
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsRoot && c.Transform is RectTransform) sorted.Add(c);
+        // List.Sort is not stable; order by (sort order, registration index).
+        var indexed = sorted.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        sorted.Clear();
+        sorted.AddRange(indexed);
+        foreach (var c in sorted) c.UpdateRootSize();
+        return sorted;
+    }
+
+    /// <summary>Lays out every canvas now (also run each frame in the LateUpdate phase).</summary>
+    public void RunLayout()
+    {
+        foreach (var c in RootCanvases()) LayoutPass.Run(c.RectTransform);
+    }
+
+    // ----- hit testing -----
+
+    /// <summary>
+    /// Graphics under a pixel position (origin bottom left), topmost first: higher canvases first, later
+    /// siblings and children before what they cover. Only pointer targets count; masks clip, and a canvas
+    /// group that does not block lets pointers through everything below it.
+    /// </summary>
+    public List<Graphic> Raycast(Vector2 pixel)
+    {
+        var results = new List<Graphic>();
+        Raycast(pixel, results);
+        return results;
+    }
+
+    public void Raycast(Vector2 pixel, List<Graphic> results)
+    {
+        results.Clear();
+        var canvasList = RootCanvases();
+        var perCanvas = new List<Graphic>();
+        for (int i = canvasList.Count - 1; i >= 0; i--)
+        {
+            var c = canvasList[i];
+            perCanvas.Clear();
+            var p = c.ScreenToCanvas(pixel);
+            HitTree(c.GameObject, Matrix3x2.Identity, true, null, p, perCanvas, true);
+            perCanvas.Reverse();
+            results.AddRange(perCanvas);
+        }
+    }
+
+    private static void HitTree(GameObject o, Matrix3x2 parent, bool blocks, Rect? clip, Vector2 point, List<Graphic> hits, bool isRoot)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        if (o.Transform is not RectTransform rt) return;
+        var m = isRoot ? Matrix3x2.Identity : rt.LocalMatrix2D * parent;
+        Graphic? graphic = null;
+        foreach (var comp in o.Components)
+        {
+            if (comp is CanvasGroup g && g.Enabled && g.IsAlive)
+            {
+                if (g.IgnoreParentGroups) blocks = g.BlocksRaycasts;
+                else blocks &= g.BlocksRaycasts;
+            }
+            else if (comp is Graphic gr && graphic is null && gr.Enabled && gr.IsAlive) graphic = gr;
+            else if (comp is Canvas nested && !isRoot && !nested.Enabled) return;
+        }
+        if (graphic is not null && graphic.RaycastTarget && blocks && (clip is null || clip.Value.Contains(point)))
+        {
+            if (Matrix3x2.Invert(m, out var inv) && graphic.IsHit(Vector2.Transform(point, inv))) hits.Add(graphic);
+        }
+        if (HasEnabledMask(o))
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            rt.GetCanvasCorners(m, corners);
+            var b = RectTransform.BoundsOf(corners);
+            clip = clip is null ? b : Rect.Intersect(clip.Value, b);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitTree(children[i], m, blocks, clip, point, hits, false);
+    }
+
+    internal static bool HasEnabledMask(GameObject o)
+    {
+        foreach (var comp in o.Components)
+            if (comp is RectMask mask && mask.Enabled && mask.IsAlive) return true;
+        return false;
+    }
+
+    // ----- drawing -----
+
+    /// <summary>Builds one draw list per root canvas, bottom canvas first. Lists are reused when given.</summary>
+    public List<UIDrawList> BuildDrawLists(List<UIDrawList>? reuse = null)
+    {
+        var lists = reuse ?? new List<UIDrawList>();
+        var canvasList = RootCanvases();
+        while (lists.Count < canvasList.Count) lists.Add(new UIDrawList());
+        if (lists.Count > canvasList.Count) lists.RemoveRange(canvasList.Count, lists.Count - canvasList.Count);
+        for (int i = 0; i < canvasList.Count; i++)
+        {
+            var list = lists[i];
+            list.Clear();
+            list.Canvas = canvasList[i];
+            list.ScaleFactor = canvasList[i].ScaleFactor;
+            DrawTree(canvasList[i].GameObject, Matrix3x2.Identity, 1f, null, list, true);
+        }
+        return lists;
+    }
+
+    private static void DrawTree(GameObject o, Matrix3x2 parent, float alpha, Rect? clip, UIDrawList list, bool isRoot)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        if (o.Transform is not RectTransform rt) return;
+        rt.SyncLocalPosition();
+        var m = isRoot ? Matrix3x2.Identity : rt.LocalMatrix2D * parent;
+        Graphic? graphic = null;
+        foreach (var comp in o.Components)
+        {
+            if (comp is CanvasGroup g && g.Enabled && g.IsAlive) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            else if (comp is Graphic gr && graphic is null && gr.Enabled && gr.IsAlive) graphic = gr;
+            else if (comp is Canvas nested && !isRoot && !nested.Enabled) return;
+        }
+        if (alpha <= 0) return;
+        if (graphic is not null && graphic.Draws)
+        {
+            var color = graphic.EffectiveColor;
+            color.a *= alpha;
+            if (color.a > 0)
+            {
+                list.SetClip(clip);
+                graphic.Populate(list, m, color);
+            }
+        }
+        if (HasEnabledMask(o))
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            rt.GetCanvasCorners(m, corners);
+            var b = RectTransform.BoundsOf(corners);
+            clip = clip is null ? b : Rect.Intersect(clip.Value, b);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], m, alpha, clip, list, false);
+    }
+}
