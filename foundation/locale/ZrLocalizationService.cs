@@ -1,0 +1,86 @@
+using Engine;
+
+namespace Zr.Locale;
+
+/// <summary>
+/// Phrase tables per language, read from the text resources "Localization/&lt;iso&gt;" (a JSON object of phrase
+/// name to text), and the current language. Lookups are safe from any thread; a phrase missing in the current
+/// language falls back to English and is logged once per phrase and language.
+/// </summary>
+public static class ZrLocalizationService
+{
+    public const string ResourceFolder = "Localization";
+    public const string FallbackLanguage = "English";
+
+    private static readonly object sync = new();
+    private static volatile string currentLanguage = FallbackLanguage;
+    private static Dictionary<string, IReadOnlyDictionary<string, string>> tables = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>Raised on the thread that changed the language, after the change.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>The display name of the current language (see <c>ZrLocaleExtension.ToPrettyString</c>).</summary>
+    public static string CurrentLanguage => currentLanguage;
+
+    public static bool HasPhrases => tables.Count > 0;
+
+    public static void SetCurrentLanguage(string language)
+    {
+        if (string.IsNullOrEmpty(language)) language = FallbackLanguage;
+        if (language == currentLanguage) return;
+        currentLanguage = language;
+        LanguageChanged?.Invoke();
+    }
+
+    /// <summary>Installs one language's phrases, replacing any it had.</summary>
+    public static void SetPhrases(string language, IReadOnlyDictionary<string, string> phrases)
+    {
+        lock (sync)
+        {
+            var next = new Dictionary<string, IReadOnlyDictionary<string, string>>(tables, StringComparer.Ordinal) { [language] = phrases };
+            tables = next;
+            reportedMissing.Clear();
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (sync)
+        {
+            tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+            reportedMissing.Clear();
+        }
+    }
+
+    /// <summary>Loads every language of <see cref="ZrLocale"/> from its resource; a broken table is logged and skipped.</summary>
+    public static void LoadFromResources()
+    {
+        foreach (ZrLocale locale in Enum.GetValues<ZrLocale>())
+        {
+            var language = locale.ToPrettyString();
+            var asset = Resources.Load<TextAsset>(ResourceFolder + "/" + locale.ToISO639Code());
+            if (asset is null) continue;
+            if (ZrReadWriteUtility.ReadJSONFromString(asset.Text, out Dictionary<string, string> phrases))
+                SetPhrases(language, phrases);
+            else
+                Log.Error($"Phrase table of {language} could not be read; it falls back to English.");
+        }
+    }
+
+    /// <summary>The phrase's text in the current language, else in English, else null.</summary>
+    public static string? GetTranslation(string phrase)
+    {
+        var language = currentLanguage;
+        var snapshot = tables;
+        if (snapshot.TryGetValue(language, out var table) && table.TryGetValue(phrase, out var text)) return text;
+        if (language != FallbackLanguage && snapshot.TryGetValue(FallbackLanguage, out var english) && english.TryGetValue(phrase, out var fallback))
+        {
+            bool first;
+            lock (sync) first = reportedMissing.Add(language + "\n" + phrase);
+            if (first) Log.Warning($"Phrase \"{phrase}\" has no {language} text; English is shown.");
+            return fallback;
+        }
+        return null;
+    }
+}
