@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace DemoContent;
+
+/// <summary>
+/// Writes the demo content: music cue sheets under ZrTunes/ and charts under ZrJSON/ZrNoteBPMWrappers/.
+/// <code>dotnet run --project tools/democontent -- [resources] [--charts-only]</code>
+/// Output is deterministic; the committed files are what this writes.
+/// </summary>
+public static class Program
+{
+    /// <summary>The demo tunes, their charts (id, rank, generator seed) and the music that goes with them.</summary>
+    public static readonly (SongSpec song, (string id, Difficulty level)[] charts)[] Tunes =
+    {
+        (new SongSpec
+        {
+            Id = "AS_DEMO1", KeyRoot = 60, Seed = 11,
+            VerseChords = new[] { 0, 4, 5, 3 }, ChorusChords = new[] { 3, 4, 0, 5 },
+            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+                        (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
+            Tempo = new TempoMap(new TempoEntry(0, 120)),
+        }, Ranks("CH_DEMO1")),
+        (new SongSpec
+        {
+            Id = "AS_DEMO2", KeyRoot = 64, Minor = true, Seed = 23,
+            VerseChords = new[] { 0, 5, 2, 6 }, ChorusChords = new[] { 5, 6, 2, 0 },
+            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+                        (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
+            // The first chorus ends on a held chord (the stop), the second half runs faster.
+            Tempo = new TempoMap(new TempoEntry(0, 140), new TempoEntry(80, 140, 1.2), new TempoEntry(96, 160)),
+        }, Ranks("CH_DEMO2")),
+        (new SongSpec
+        {
+            Id = "AS_DEMO3", KeyRoot = 57, Minor = true, Seed = 37,
+            VerseChords = new[] { 0, 3, 6, 2 }, ChorusChords = new[] { 5, 3, 0, 4 },
+            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+                        (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
+            Tempo = new TempoMap(new TempoEntry(0, 100)),
+        }, Ranks("CH_DEMO3")),
+        (new SongSpec
+        {
+            Id = "AS_TEST", KeyRoot = 62, Seed = 5,
+            VerseChords = new[] { 0, 3, 4, 0 }, ChorusChords = new[] { 3, 4, 5, 4 },
+            Form = Form((SectionKind.Intro, 2), (SectionKind.Verse, 4), (SectionKind.Chorus, 4), (SectionKind.Verse, 4), (SectionKind.Outro, 2)),
+            Tempo = new TempoMap(new TempoEntry(0, 120)),
+        }, new[] { ("CH_TEST", Difficulty.Advanced) }),
+    };
+
+    /// <summary>The title and credits theme; the title cue loops its verse and chorus.</summary>
+    public const string ThemeSheet = "AS_RUVUDOVARIRODA";
+    public const string TitleCue = "AS_RUVUDOVARIRODA_TITLE";
+    private static SongSpec Theme(params (SectionKind, int)[] form) => new()
+    {
+        Id = ThemeSheet, KeyRoot = 62, Seed = 71, FadeOut = true,
+        VerseChords = new[] { 0, 5, 3, 4 }, ChorusChords = new[] { 3, 4, 2, 5 },
+        Form = Form(form), Tempo = new TempoMap(new TempoEntry(0, 110)),
+    };
+    /// <summary>The title music starts with the white flash; the riser peaks as the flash does.</summary>
+    public const double TitleLeadIn = 1.55;
+
+    public static int Main(string[] args)
+    {
+        string resources = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "resources";
+        bool chartsOnly = args.Contains("--charts-only");
+        var tunes = Path.Combine(resources, "ZrTunes");
+        var charts = Path.Combine(resources, "ZrJSON", "ZrNoteBPMWrappers");
+        Directory.CreateDirectory(charts);
+        foreach (var (spec, list) in Tunes)
+        {
+            var song = Composer.Compose(spec);
+            foreach (var (id, level) in list)
+            {
+                var notes = Charts.Build(song, level, spec.Seed);
+                File.WriteAllText(Path.Combine(charts, id + ".json"), Charts.ToJson(spec.Tempo, notes));
+                Console.WriteLine($"{id}: {notes.Count} notes ({level})");
+            }
+            if (chartsOnly) continue;
+            var mix = Synth.Render(song);
+            var folder = Path.Combine(tunes, spec.Id);
+            Directory.CreateDirectory(folder);
+            WriteOgg(Path.Combine(folder, spec.Id + ".ogg"), mix);
+            WriteOgg(Path.Combine(folder, spec.Id + "_PR.ogg"), Preview(song, mix));
+            WriteManifest(Path.Combine(tunes, spec.Id + ".acb.json"),
+                Cue(spec.Id, spec.Id + ".ogg", 0), Cue(spec.Id + "_PR", spec.Id + "_PR.ogg", 1));
+            Console.WriteLine($"{spec.Id}: {song.Seconds:0.0} s");
+        }
+        if (!chartsOnly) WriteTheme(tunes);
+        return 0;
+    }
+
+    private static void WriteTheme(string tunes)
+    {
+        var folder = Path.Combine(tunes, ThemeSheet);
+        Directory.CreateDirectory(folder);
+        // Credits: the whole theme, long enough for the scroll, fading out at the end.
+        var credits = Composer.Compose(Theme((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+            (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 8)));
+        WriteOgg(Path.Combine(folder, ThemeSheet + ".ogg"), Synth.Render(credits));
+        Console.WriteLine($"{ThemeSheet}: {credits.Seconds:0.0} s");
+
+        // Title: lead-in riser, intro, then verse and chorus looping. The same seed and form start give the same tune.
+        var spec = Theme((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8));
+        spec = new SongSpec
+        {
+            Id = spec.Id, KeyRoot = spec.KeyRoot, Seed = spec.Seed, VerseChords = spec.VerseChords, ChorusChords = spec.ChorusChords,
+            Form = spec.Form, Tempo = spec.Tempo, TailSeconds = 4,
+        };
+        var title = Composer.Compose(spec);
+        // The closing chord of the composition would break the loop; drop it.
+        int end = spec.TotalBars * SongSpec.TicksPerBar;
+        title.Events.RemoveAll(e => e.Tick >= end);
+        var body = Synth.Render(title);
+        int lead = (int)(TitleLeadIn * Synth.Rate);
+        int loopStart = lead + (int)Math.Round(title.TimeOfTick(4 * SongSpec.TicksPerBar) * Synth.Rate);
+        int loopEnd = lead + (int)Math.Round(title.TimeOfTick(end) * Synth.Rate);
+        var file = new float[loopEnd * 2];
+        for (int i = 0; i < body.Length / 2; i++)
+        {
+            int k = lead + i;
+            // Tails past the loop end wrap onto the loop start, so the seam carries the ringing notes.
+            if (k >= loopEnd) k = loopStart + (k - loopEnd);
+            if (k >= loopEnd) break;
+            file[k * 2] += body[i * 2]; file[k * 2 + 1] += body[i * 2 + 1];
+        }
+        var noise = new Rng(99);
+        double lp = 0;
+        for (int i = 0; i < lead; i++)
+        {
+            double p = (double)i / lead, n = noise.Double() * 2 - 1;
+            lp += (0.01 + 0.6 * p * p) * (n - lp);
+            float v = (float)(0.5 * lp * p * p * p);
+            file[i * 2] += v; file[i * 2 + 1] += v;
+        }
+        WriteOgg(Path.Combine(folder, TitleCue + ".ogg"), file);
+        WriteManifest(Path.Combine(tunes, ThemeSheet + ".acb.json"),
+            Cue(ThemeSheet, ThemeSheet + ".ogg", 0),
+            Cue(TitleCue, TitleCue + ".ogg", 0, $", \"loop\": true, \"loopStart\": {loopStart}, \"loopEnd\": {loopEnd}"));
+        Console.WriteLine($"{TitleCue}: {loopEnd / (double)Synth.Rate:0.00} s, loop {loopStart}..{loopEnd}");
+    }
+
+    /// <summary>16 s of the first chorus, faded in and out.</summary>
+    private static float[] Preview(Song song, float[] mix)
+    {
+        int bar = Array.IndexOf(song.BarKinds, SectionKind.Chorus);
+        double start = Math.Max(0, song.TimeOfTick(bar * SongSpec.TicksPerBar) - 0.25);
+        int s0 = (int)(start * Synth.Rate), n = Math.Min(16 * Synth.Rate, mix.Length / 2 - s0);
+        var p = new float[n * 2];
+        int fadeIn = Synth.Rate / 4, fadeOut = 3 * Synth.Rate;
+        for (int i = 0; i < n; i++)
+        {
+            float g = Math.Min(1f, Math.Min((float)i / fadeIn, (float)(n - i) / fadeOut));
+            p[i * 2] = mix[(s0 + i) * 2] * g;
+            p[i * 2 + 1] = mix[(s0 + i) * 2 + 1] * g;
+        }
+        return p;
+    }
+
+    private static Section[] Form(params (SectionKind kind, int bars)[] parts) => parts.Select(p => new Section(p.kind, p.bars)).ToArray();
+
+    private static (string, Difficulty)[] Ranks(string prefix) => new[]
+    {
+        (prefix + "_BASIC", Difficulty.Basic), (prefix + "_ADVANCED", Difficulty.Advanced),
+        (prefix + "_HARD", Difficulty.Hard), (prefix + "_EXPERT", Difficulty.Expert),
+    };
+
+    private static string Cue(string name, string file, int category, string extra = "") =>
+        $"    {{ \"name\": \"{name}\", \"file\": \"{file}\", \"category\": {category}{extra} }}";
+
+    private static void WriteManifest(string path, params string[] cues) =>
+        File.WriteAllText(path, "{\n  \"cues\": [\n" + string.Join(",\n", cues) + "\n  ]\n}\n");
+
+    /// <summary>Encodes through oggenc at quality 3 with a serial number from the file name, so the bytes repeat.</summary>
+    private static void WriteOgg(string path, float[] stereo)
+    {
+        var wav = Path.Combine(Path.GetTempPath(), "democontent-" + Path.GetFileNameWithoutExtension(path) + ".wav");
+        using (var w = new BinaryWriter(File.Create(wav)))
+        {
+            int bytes = stereo.Length * 2;
+            w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + bytes); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+            w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)2);
+            w.Write(Synth.Rate); w.Write(Synth.Rate * 4); w.Write((short)4); w.Write((short)16);
+            w.Write(Encoding.ASCII.GetBytes("data")); w.Write(bytes);
+            foreach (var v in stereo) w.Write((short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767));
+        }
+        uint serial = 2166136261;
+        foreach (char c in Path.GetFileName(path)) serial = (serial ^ c) * 16777619;
+        var psi = new ProcessStartInfo("oggenc") { UseShellExecute = false };
+        foreach (var a in new[] { "-Q", "-q", "3", "-s", (serial & 0x7FFFFFFF).ToString(CultureInfo.InvariantCulture), "-o", path, wav }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("oggenc did not start");
+        p.WaitForExit();
+        File.Delete(wav);
+        if (p.ExitCode != 0) throw new InvalidOperationException($"oggenc exited with {p.ExitCode} for {path}");
+    }
+}
