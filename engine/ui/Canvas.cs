@@ -64,15 +64,15 @@ public sealed class Canvas : Behaviour
         return new Vector2(canvas.X * s + screen.Width * 0.5f, canvas.Y * s + screen.Height * 0.5f);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Transform is not UI.RectTransform)
             Log.Error($"Canvas on '{GameObject.Name}' needs a RectTransform; create the object with new RectTransform().");
         UIManager.Require();
     }
 
-    protected internal override void OnEnable() => UIManager.Require().Register(this);
-    protected internal override void OnDisable() => UIManager.Current?.Unregister(this);
+    protected override void OnEnable() => UIManager.Require().Register(this);
+    protected override void OnDisable() => UIManager.Current?.Unregister(this);
 
     /// <summary>Sizes the root rectangle to the screen; called before layout, hit tests and drawing.</summary>
     internal void UpdateRootSize()

@@ -48,13 +48,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(GameObject);
     public bool IsPressed => pressedBy != int.MinValue && inside;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         TargetGraphic ??= GameObject.GetComponent<Graphic>();
         UpdateTint(instant: true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         pressedBy = int.MinValue;
         inside = false;
@@ -169,13 +169,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Graphic is not null && Graphic.IsAlive && EngineRuntime.Current is not null) Graphic.CrossFadeAlpha(isOn ? 1 : 0, 0, true);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         UpdateGraphic();
     }
 
-    protected internal override void OnDestroy() => group?.Unregister(this);
+    protected override void OnDestroy() => group?.Unregister(this);
 
     public void OnPointerClick(PointerEventData e)
     {

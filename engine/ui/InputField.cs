@@ -49,7 +49,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(text);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         UpdateLabel();
@@ -96,13 +96,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
         OnEndEdit.Invoke(text);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         DeactivateInputField();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }

@@ -43,13 +43,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => velocity = Vector2.Zero;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         HorizontalScrollbar?.OnValueChanged.AddListener(v => SetNormalized(v, 0));
         VerticalScrollbar?.OnValueChanged.AddListener(v => SetNormalized(v, 1));
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         dragging = false;
         velocity = Vector2.Zero;
@@ -155,7 +155,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(position);
     }
 
-    protected internal override void OnLateUpdate() => Step((float)EngineRuntime.Require().Time.UnscaledDeltaTime);
+    protected override void OnLateUpdate() => Step((float)EngineRuntime.Require().Time.UnscaledDeltaTime);
 
     /// <summary>One step of inertia and elasticity; exposed for the layout-forced paths.</summary>
     internal void Step(float dt)

@@ -29,7 +29,7 @@ public sealed class HorizontalScrollSnap : Behaviour, IBeginDragHandler, IEndDra
     private RectTransform? Content => ScrollRect?.Content;
     private float PageWidth => ((ScrollRect?.Viewport) ?? (RectTransform)Transform).Size.X;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         ScrollRect ??= GameObject.GetComponent<ScrollRect>();
         if (ScrollRect is null) { Log.Error($"HorizontalScrollSnap on '{GameObject.Name}' needs a ScrollRect."); return; }
@@ -149,7 +149,7 @@ public sealed class HorizontalScrollSnap : Behaviour, IBeginDragHandler, IEndDra
         GoToScreen(page);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var content = Content;
         if (content is null || ScrollRect is null) return;
