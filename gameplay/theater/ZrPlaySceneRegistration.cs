@@ -39,7 +39,7 @@ public static class ZrPlaySceneRegistration
         {
             var acb = $"ZrTunes/{sheetName}.acb.json";
             var path = Path.Combine(Application.ContentRoot, acb);
-            if (File.Exists(path)) sheet = AudioKit.AddCueSheet(sheetName, path, "");
+            if (File.Exists(path)) sheet = AudioKit.AddCueSheet(sheetName, path, Path.Combine(Application.ContentRoot, "ZrTunes", sheetName));
         }
         if (sheet is null)
         {
