@@ -9,8 +9,10 @@ public static class Program
             case "audio": return AudioBench.Run(args[1..]);
             case "gameplay": return GameplayBench.Run();
             case "particles": return ParticlesBench.Run();
+            case "ui": return UiBench.Run(args[1..]);
+            case "catalog": return CatalogBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles");
+                Console.Error.WriteLine("usage: Bench audio [--seconds N] [--output openal|openal-null|silent] | Bench gameplay | Bench particles | Bench ui [frames] | Bench catalog [--tunes N]");
                 return args.Length == 0 ? 0 : 2;
         }
     }

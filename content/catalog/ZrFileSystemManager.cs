@@ -32,7 +32,7 @@ public class ZrFileSystemManager : Behaviour, IZrTuneCatalog
     public static readonly ZrEventTuneInfoList OnAvailableTuneInfoListRebuild = new();
 
     /// <summary>Whether local tune files from the documents folder are read too; the settings' internal-version check by default.</summary>
-    public static Func<bool> InternalModeCheck { get; set; } = () => false;
+    public static Func<bool> InternalModeCheck { get; set; } = ZrGameRTSettings.CheckIfInternalVersion;
 
     private static CompareInfo? compareInfo;
     private static string? compareCulture;

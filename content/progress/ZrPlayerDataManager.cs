@@ -1,6 +1,7 @@
 using Backend.Client;
 using Engine;
 using Zr.Content.Availability;
+using Zr.Locale;
 using Zr.Networking;
 using Zr.Threading;
 
@@ -75,7 +76,8 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
     public static Func<DateTime> LocalClock { get; set; } = () => DateTime.Now;
 
     /// <summary>The ISO 639 code of the language setting, sent to the backend after every sign-in.</summary>
-    public static Func<string> LanguageCodeProvider { get; set; } = () => "en";
+    public static Func<string> LanguageCodeProvider { get; set; } = () =>
+        (ZrGameRTSettings.Instance?.Localization_Language.Read() ?? ZrLocale.English).ToISO639Code();
 
     public static event AvailibilityChangeHandler? WhenAvailibilityChanges;
 

@@ -82,7 +82,7 @@ public sealed class ZrTheaterUiBuilder
 
         // Upper panel: score, combo, autoplay status, pause.
         var upper = Rect("Upper Panel", canvasObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 232), new Vector2(0, 200));
-        upper.AddComponent<ZrTweenReceiver>();
+        upper.AddComponent<TweenCallbackMod_UI>();
         Fill(upper, Panel).RaycastTarget = false;
         var score = Label(upper, "Score", Vector2.Zero, new Vector2(800, 150), 110, TextAnchor.MiddleCenter, "0.00%", bold: true);
         var combo = Label(upper, "Combo", new Vector2(0, -150), new Vector2(800, 80), 56, TextAnchor.MiddleCenter);
@@ -97,7 +97,7 @@ public sealed class ZrTheaterUiBuilder
 
         // Bottom panel: tune and difficulty.
         var bottom = Rect("Bottom Panel", canvasObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -232), new Vector2(0, 170));
-        bottom.AddComponent<ZrTweenReceiver>();
+        bottom.AddComponent<TweenCallbackMod_UI>();
         Fill(bottom, Panel).RaycastTarget = false;
         Text Left(string name, float y, float size, bool bold)
         {
@@ -128,7 +128,7 @@ public sealed class ZrTheaterUiBuilder
 
         // Note-speed panel, hidden below the screen until the play asks for it.
         var velocityObject = Rect("Note Speed Panel", canvasObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, -475), new Vector2(1400, 420));
-        velocityObject.AddComponent<ZrTweenReceiver>();
+        velocityObject.AddComponent<TweenCallbackMod_UI>();
         Fill(velocityObject, Panel);
         Label(velocityObject, "Title", new Vector2(0, 150), new Vector2(1300, 80), 50, TextAnchor.MiddleCenter, "NOTE SPEED", true);
         var valueText = Label(velocityObject, "Value", new Vector2(-350, 60), new Vector2(500, 100), 76, TextAnchor.MiddleCenter, "", true);
@@ -152,7 +152,7 @@ public sealed class ZrTheaterUiBuilder
 
         // Result panel: 1900 units wide so it fits a 4:3 canvas (2048 units).
         var result = Centered("Result Panel", canvasObject, Vector2.Zero, new Vector2(1900, 1200));
-        result.AddComponent<ZrTweenReceiver>();
+        result.AddComponent<TweenCallbackMod_UI>();
         result.AddComponent<CanvasGroup>();
         Fill(result, Panel);
         var cover = Centered("Background Tune Cover", result, new Vector2(-620, 180), new Vector2(520, 520));

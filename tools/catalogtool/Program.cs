@@ -118,7 +118,7 @@ public static class Program
                     DifficultyLevel = chart.Level,
                     DifficultyLabelColor = rankColors[chart.Rank],
                     AudioSourceID = cue,
-                    PreviewAuidoSourceID = cue + "_PREVIEW",
+                    PreviewAuidoSourceID = cue + "_PR",
                     VisualSourceID = song.Visual,
                     CoverID = coverId,
                     AffiliatedTuneGroupID = groupId,

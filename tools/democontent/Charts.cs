@@ -94,7 +94,7 @@ public static class Charts
             int section = SectionIndex(song, e.Tick);
             if (!longest.TryGetValue(section, out var best) || e.Length > best.Length) longest[section] = e;
         }
-        if (level == Difficulty.Expert)
+        if (level >= Difficulty.Hard)
             foreach (var e in longest.Values.Where(e => song.BarKinds[e.Tick / ticksPerBar] == SectionKind.Chorus))
                 holds[e.Tick] = (holds[e.Tick].end, true);
         foreach (var stop in song.Spec.Tempo.Entries.Where(e => e.Stop > 0))

@@ -11,52 +11,84 @@ namespace DemoContent;
 /// </summary>
 public static class Program
 {
-    /// <summary>The demo tunes, their charts (id, rank, generator seed) and the music that goes with them.</summary>
+    private static readonly (SectionKind, int)[] ThemeForm =
+    {
+        (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Verse, 8),
+        (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4),
+    };
+    private static readonly (SectionKind, int)[] SongForm =
+    {
+        (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+        (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4),
+    };
+
+    /// <summary>The tunes of the catalog, their charts (id, generator level) and the music that goes with them.</summary>
     public static readonly (SongSpec song, (string id, Difficulty level)[] charts)[] Tunes =
     {
+        // The theme: a playable tune and, in full, the credits music; its sheet also holds the title loop.
+        (Theme(ThemeForm), Charts3("CH_RUVUDOVARIRODA")),
         (new SongSpec
         {
-            Id = "AS_DEMO1", KeyRoot = 60, Seed = 11,
+            Id = "AS_RUVUDOVARIRODADUVMX", KeyRoot = 62, Seed = 71,
+            VerseChords = new[] { 0, 5, 3, 4 }, ChorusChords = new[] { 3, 4, 2, 5 },
+            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8),
+                        (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
+            Tempo = new TempoMap(new TempoEntry(0, 140)),
+        }, new[] { ("CH_RUVUDOVARIRODADUVMX_BASIC", Difficulty.Basic), ("CH_RUVUDOVARIRODADUVMX_CREDITS", Difficulty.Advanced) }),
+        (Tune("AS_COLOSSEUM", 62, true, 23, 174, new[] { 0, 5, 2, 6 }, new[] { 5, 6, 2, 0 }), Charts3("CH_COLOSSEUM")),
+        (Tune("AS_EVENTHORIZON", 54, true, 41, 180, new[] { 0, 3, 4, 0 }, new[] { 5, 3, 6, 4 }),
+            new[] { ("CH_EVENTHORIZON_ADVANCED", Difficulty.Advanced), ("CH_EVENTHORIZON_EXPERT", Difficulty.Expert) }),
+        (new SongSpec
+        {
+            Id = "AS_EVERYTHING", KeyRoot = 64, Minor = true, Seed = 29,
+            VerseChords = new[] { 0, 5, 2, 6 }, ChorusChords = new[] { 5, 6, 2, 0 },
+            Form = Form(SongForm),
+            // The first chorus ends on a held chord (the stop); the second half runs faster.
+            Tempo = new TempoMap(new TempoEntry(0, 160), new TempoEntry(80, 160, 1.2), new TempoEntry(96, 200)),
+        }, new[] { ("CH_EVERYTHING_ADVANCED", Difficulty.Advanced), ("CH_EVERYTHING_HARD", Difficulty.Hard), ("CH_EVERYTHING_EXPERT", Difficulty.Expert) }),
+        (Tune("AS_LANTERNFALL", 57, false, 53, 150, new[] { 0, 4, 5, 3 }, new[] { 3, 0, 4, 5 }),
+            new[] { ("CH_LANTERNFALL_BASIC", Difficulty.Basic), ("CH_LANTERNFALL_HARD", Difficulty.Hard) }),
+        (new SongSpec
+        {
+            Id = "AS_NIGHTGLASS", KeyRoot = 63, Seed = 37,
+            VerseChords = new[] { 0, 5, 3, 4 }, ChorusChords = new[] { 3, 0, 4, 5 },
+            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
+                        (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
+            Tempo = new TempoMap(new TempoEntry(0, 96)),
+        }, new[] { ("CH_NIGHTGLASS_BASIC", Difficulty.Basic), ("CH_NIGHTGLASS_ADVANCED", Difficulty.Advanced), ("CH_NIGHTGLASS_HARD", Difficulty.Hard), ("CH_NIGHTGLASS_EXPERT", Difficulty.Expert) }),
+        (new SongSpec
+        {
+            Id = "AS_SALTWIND", KeyRoot = 55, Seed = 11,
             VerseChords = new[] { 0, 4, 5, 3 }, ChorusChords = new[] { 3, 4, 0, 5 },
             Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
                         (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
-            Tempo = new TempoMap(new TempoEntry(0, 120)),
-        }, Ranks("CH_DEMO1")),
-        (new SongSpec
-        {
-            Id = "AS_DEMO2", KeyRoot = 64, Minor = true, Seed = 23,
-            VerseChords = new[] { 0, 5, 2, 6 }, ChorusChords = new[] { 5, 6, 2, 0 },
-            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
-                        (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
-            // The first chorus ends on a held chord (the stop), the second half runs faster.
-            Tempo = new TempoMap(new TempoEntry(0, 140), new TempoEntry(80, 140, 1.2), new TempoEntry(96, 160)),
-        }, Ranks("CH_DEMO2")),
-        (new SongSpec
-        {
-            Id = "AS_DEMO3", KeyRoot = 57, Minor = true, Seed = 37,
-            VerseChords = new[] { 0, 3, 6, 2 }, ChorusChords = new[] { 5, 3, 0, 4 },
-            Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
-                        (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
-            Tempo = new TempoMap(new TempoEntry(0, 100)),
-        }, Ranks("CH_DEMO3")),
+            Tempo = new TempoMap(new TempoEntry(0, 118)),
+        }, Charts3("CH_SALTWIND")),
         (new SongSpec
         {
             Id = "AS_TEST", KeyRoot = 62, Seed = 5,
             VerseChords = new[] { 0, 3, 4, 0 }, ChorusChords = new[] { 3, 4, 5, 4 },
             Form = Form((SectionKind.Intro, 2), (SectionKind.Verse, 4), (SectionKind.Chorus, 4), (SectionKind.Verse, 4), (SectionKind.Outro, 2)),
             Tempo = new TempoMap(new TempoEntry(0, 120)),
-        }, new[] { ("CH_TEST", Difficulty.Advanced) }),
+        }, new[] { ("CH_TEST", Difficulty.Advanced), ("CH_TEST_SLOW", Difficulty.Basic) }),
     };
 
     /// <summary>The title and credits theme; the title cue loops its verse and chorus.</summary>
     public const string ThemeSheet = "AS_RUVUDOVARIRODA";
     public const string TitleCue = "AS_RUVUDOVARIRODA_TITLE";
-    private static SongSpec Theme(params (SectionKind, int)[] form) => new()
+    private static SongSpec Theme((SectionKind, int)[] form) => new()
     {
-        Id = ThemeSheet, KeyRoot = 62, Seed = 71, FadeOut = true,
+        Id = ThemeSheet, KeyRoot = 62, Seed = 71,
         VerseChords = new[] { 0, 5, 3, 4 }, ChorusChords = new[] { 3, 4, 2, 5 },
-        Form = Form(form), Tempo = new TempoMap(new TempoEntry(0, 110)),
+        Form = Form(form), Tempo = new TempoMap(new TempoEntry(0, 128)),
     };
+
+    private static SongSpec Tune(string id, int key, bool minor, uint seed, double bpm, int[] verse, int[] chorus) => new()
+    {
+        Id = id, KeyRoot = key, Minor = minor, Seed = seed, VerseChords = verse, ChorusChords = chorus,
+        Form = Form(SongForm), Tempo = new TempoMap(new TempoEntry(0, bpm)),
+    };
+
     /// <summary>The title music starts with the white flash; the riser peaks as the flash does.</summary>
     public const double TitleLeadIn = 1.55;
 
@@ -82,26 +114,20 @@ public static class Program
             Directory.CreateDirectory(folder);
             WriteOgg(Path.Combine(folder, spec.Id + ".ogg"), mix);
             WriteOgg(Path.Combine(folder, spec.Id + "_PR.ogg"), Preview(song, mix));
-            WriteManifest(Path.Combine(tunes, spec.Id + ".acb.json"),
-                Cue(spec.Id, spec.Id + ".ogg", 0), Cue(spec.Id + "_PR", spec.Id + "_PR.ogg", 1));
+            var cues = new List<string> { Cue(spec.Id, spec.Id + ".ogg", 0), Cue(spec.Id + "_PR", spec.Id + "_PR.ogg", 1) };
+            if (spec.Id == ThemeSheet) cues.Add(WriteTitle(tunes));
+            WriteManifest(Path.Combine(tunes, spec.Id + ".acb.json"), cues.ToArray());
             Console.WriteLine($"{spec.Id}: {song.Seconds:0.0} s");
         }
-        if (!chartsOnly) WriteTheme(tunes);
         return 0;
     }
 
-    private static void WriteTheme(string tunes)
+    /// <summary>The title cue, written into the theme's folder; returns its manifest entry.</summary>
+    private static string WriteTitle(string tunes)
     {
         var folder = Path.Combine(tunes, ThemeSheet);
-        Directory.CreateDirectory(folder);
-        // Credits: the whole theme, long enough for the scroll, fading out at the end.
-        var credits = Composer.Compose(Theme((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
-            (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 8)));
-        WriteOgg(Path.Combine(folder, ThemeSheet + ".ogg"), Synth.Render(credits));
-        Console.WriteLine($"{ThemeSheet}: {credits.Seconds:0.0} s");
-
         // Title: lead-in riser, intro, then verse and chorus looping. The same seed and form start give the same tune.
-        var spec = Theme((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8));
+        var spec = Theme(new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8) });
         spec = new SongSpec
         {
             Id = spec.Id, KeyRoot = spec.KeyRoot, Seed = spec.Seed, VerseChords = spec.VerseChords, ChorusChords = spec.ChorusChords,
@@ -134,10 +160,8 @@ public static class Program
             file[i * 2] += v; file[i * 2 + 1] += v;
         }
         WriteOgg(Path.Combine(folder, TitleCue + ".ogg"), file);
-        WriteManifest(Path.Combine(tunes, ThemeSheet + ".acb.json"),
-            Cue(ThemeSheet, ThemeSheet + ".ogg", 0),
-            Cue(TitleCue, TitleCue + ".ogg", 0, $", \"loop\": true, \"loopStart\": {loopStart}, \"loopEnd\": {loopEnd}"));
         Console.WriteLine($"{TitleCue}: {loopEnd / (double)Synth.Rate:0.00} s, loop {loopStart}..{loopEnd}");
+        return Cue(TitleCue, TitleCue + ".ogg", 0, $", \"loop\": true, \"loopStart\": {loopStart}, \"loopEnd\": {loopEnd}");
     }
 
     /// <summary>16 s of the first chorus, faded in and out.</summary>
@@ -159,10 +183,9 @@ public static class Program
 
     private static Section[] Form(params (SectionKind kind, int bars)[] parts) => parts.Select(p => new Section(p.kind, p.bars)).ToArray();
 
-    private static (string, Difficulty)[] Ranks(string prefix) => new[]
+    private static (string, Difficulty)[] Charts3(string prefix) => new[]
     {
-        (prefix + "_BASIC", Difficulty.Basic), (prefix + "_ADVANCED", Difficulty.Advanced),
-        (prefix + "_HARD", Difficulty.Hard), (prefix + "_EXPERT", Difficulty.Expert),
+        (prefix + "_BASIC", Difficulty.Basic), (prefix + "_ADVANCED", Difficulty.Advanced), (prefix + "_HARD", Difficulty.Hard),
     };
 
     private static string Cue(string name, string file, int category, string extra = "") =>

@@ -17,10 +17,14 @@ public class DemoContentTests
     /// <summary>Chart id to the music it plays. The catalog's tune records, when present, decide.</summary>
     private static Dictionary<string, string> ChartAudio()
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["CH_TEST"] = "AS_TEST" };
-        foreach (var n in new[] { 1, 2, 3 })
-            foreach (var rank in new[] { "BASIC", "ADVANCED", "HARD", "EXPERT" })
-                map[$"CH_DEMO{n}_{rank}"] = $"AS_DEMO{n}";
+        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["CH_TEST"] = "AS_TEST", ["CH_TEST_SLOW"] = "AS_TEST" };
+        foreach (var (tune, ranks) in new[]
+        {
+            ("RUVUDOVARIRODA", "BASIC ADVANCED HARD"), ("RUVUDOVARIRODADUVMX", "BASIC CREDITS"), ("COLOSSEUM", "BASIC ADVANCED HARD"),
+            ("EVENTHORIZON", "ADVANCED EXPERT"), ("EVERYTHING", "ADVANCED HARD EXPERT"), ("LANTERNFALL", "BASIC HARD"),
+            ("NIGHTGLASS", "BASIC ADVANCED HARD EXPERT"), ("SALTWIND", "BASIC ADVANCED HARD"),
+        })
+            foreach (var rank in ranks.Split(' ')) map[$"CH_{tune}_{rank}"] = "AS_" + tune;
         var catalog = Path.Combine(Resources, "ZrJSON", "ZrTunes");
         if (Directory.Exists(catalog))
             foreach (var file in Directory.GetFiles(catalog, "*.json"))
@@ -100,19 +104,43 @@ public class DemoContentTests
         }
     }
 
-    [Fact]
-    public void EveryTuneHasEveryNoteKindAndTheHarderChartsHaveChords()
+    [Theory]
+    [MemberData(nameof(ChartIds))]
+    public void ChartReadsIntoTheChartRecords(string id)
     {
-        foreach (var tune in ChartAudio().Where(p => p.Key.StartsWith("CH_DEMO")).GroupBy(p => p.Value))
+        var raw = Chart(id);
+        var chart = Zr.ZrReadWriteUtility.ReadJSONFromString<Zr.ZrNoteBPMWrapper>(File.ReadAllText(Path.Combine(ChartFolder, id + ".json")));
+        Assert.Equal(raw["BPMList"]!.Count(), chart.BPMList.Count);
+        Assert.Equal(raw["NoteList"]!.Count(), chart.NoteList.Count);
+        Assert.All(chart.BPMList, b => Assert.True(b.BPM > 0 && b.posMeasureOffsetNumer != 0));
+        for (int i = 0; i < chart.NoteList.Count; i++)
         {
-            var charts = tune.Select(p => Chart(p.Key)).ToList();
-            var types = charts.SelectMany(c => c["NoteList"]!).Select(n => n.Value<string>("type") ?? "Normal").ToHashSet();
-            Assert.Superset(new HashSet<string> { "Normal", "Hold", "Flick", "FreeformeHold" }, types);
-            Assert.Contains(charts, c => c["NoteList"]!.GroupBy(n => Position((JObject)n, "posMeasure")).Any(g => g.Count() == 2));
+            var note = chart.NoteList[i];
+            var json = (JObject)raw["NoteList"]![i]!;
+            Assert.Equal(Position(json, "posMeasure"), note.PosMeasureFull);
+            Assert.Equal(json.Value<string>("type") ?? "Normal", note.type.ToString());
+            if (note.isHold) Assert.Equal(Position(json, "holdEndMeasure"), note.HoldEndMeasureFull);
+        }
+    }
+
+    [Fact]
+    public void TunesUseEveryNoteKindAndTheHarderChartsHaveChordsAndFreeFormHolds()
+    {
+        var map = ChartAudio();
+        foreach (var tune in map.GroupBy(p => p.Value))
+        {
+            var types = tune.SelectMany(p => Chart(p.Key)["NoteList"]!).Select(n => n.Value<string>("type") ?? "Normal").ToHashSet();
+            Assert.Superset(new HashSet<string> { "Normal", "Hold", "Flick" }, types);
+        }
+        foreach (var id in map.Keys.Where(k => k.EndsWith("_HARD") || k.EndsWith("_EXPERT")))
+        {
+            var notes = Chart(id)["NoteList"]!.Cast<JObject>().ToList();
+            Assert.Contains(notes, n => n.Value<string>("type") == "FreeformeHold");
+            Assert.Contains(notes.GroupBy(n => Position(n, "posMeasure")), g => g.Count() == 2);
         }
         // Some tune changes its tempo and stops.
-        Assert.Contains(ChartAudio().Keys, id => Chart(id)["BPMList"]!.Any(b => b.Value<bool?>("isStop") == true));
-        Assert.Contains(ChartAudio().Keys, id => Chart(id)["BPMList"]!.Select(b => b.Value<float>("BPM")).Distinct().Count() > 1);
+        Assert.Contains(map.Keys, id => Chart(id)["BPMList"]!.Any(b => b.Value<bool?>("isStop") == true));
+        Assert.Contains(map.Keys, id => Chart(id)["BPMList"]!.Select(b => b.Value<float>("BPM")).Distinct().Count() > 1);
     }
 
     [Fact]
@@ -120,7 +148,7 @@ public class DemoContentTests
     {
         var map = ChartAudio();
         var files = Directory.GetFiles(ChartFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet();
-        Assert.Superset(map.Keys.Where(k => k.StartsWith("CH_DEMO") || k == "CH_TEST").ToHashSet(), files);
+        Assert.Superset(map.Keys.ToHashSet(), files);
         foreach (var id in files) Assert.True(map.ContainsKey(id), $"{id} plays no known audio source");
         Assert.Equal("AS_TEST", map["CH_TEST"]);
     }
@@ -181,11 +209,19 @@ public class DemoContentTests
             Assert.InRange(end, start, length - 1);
         }
         // Notes sit where the music strikes: the level right after a note's time clearly exceeds the level just
-        // before it, and the same test a little off the beat does not show it. A wrong tempo map or stop fails here.
-        double OnsetRatio(double shift) => times.Where(t => t.start > 0.1).Average(t => Level(clip, t.start + shift, 0.03) / (Level(clip, t.start + shift - 0.045, 0.03) + 1e-4));
-        double onBeat = OnsetRatio(0), offBeat = OnsetRatio(-0.07);
-        Assert.True(onBeat > 1.5, $"{id}: level rises only {onBeat:0.00}x at the notes");
-        Assert.True(onBeat > offBeat * 1.3, $"{id}: on the notes {onBeat:0.00}x, off them {offBeat:0.00}x");
+        // before it, and the same test a little off the beat does not show it. Checked per tempo segment, so a
+        // wrong tempo or stop anywhere fails here.
+        var chart = Chart(id);
+        var entries = chart["BPMList"]!.Cast<JObject>().Select(b => Position(b, "posMeasure")).ToList();
+        var positions = chart["NoteList"]!.Cast<JObject>().Select(n => Position(n, "posMeasure")).ToList();
+        foreach (var segment in times.Select((t, i) => (t.start, seg: entries.FindLastIndex(e => e < positions[i]))).Where(x => x.start > 0.1).GroupBy(x => Math.Max(0, x.seg)))
+        {
+            if (segment.Count() < 8) continue;
+            double OnsetRatio(double shift) => segment.Average(t => Level(clip, t.start + shift, 0.03) / (Level(clip, t.start + shift - 0.045, 0.03) + 1e-4));
+            double onBeat = OnsetRatio(0), offBeat = OnsetRatio(-0.07);
+            Assert.True(onBeat > 1.2, $"{id}, tempo entry {segment.Key}: level rises only {onBeat:0.00}x at the notes");
+            Assert.True(onBeat > offBeat * 1.3, $"{id}, tempo entry {segment.Key}: on the notes {onBeat:0.00}x, off them {offBeat:0.00}x");
+        }
     }
 
     private static double Level(AudioClip clip, double at, double seconds)
@@ -248,9 +284,9 @@ public class DemoContentTests
             Assert.Equal(1, preview.Category);
             Assert.InRange(preview.LengthMilliseconds, 15_000, 20_000);
             if (audio == "AS_TEST") Assert.InRange(music.LengthMilliseconds, 30_000, 40_000);
-            else Assert.InRange(music.LengthMilliseconds, 60_000, 120_000);
+            else if (audio != "AS_RUVUDOVARIRODA") Assert.InRange(music.LengthMilliseconds, 60_000, 120_000);
         }
-        // The credits scroll runs 123 s after a 1 s fade; the title theme loops until the tap.
+        // The theme is also the credits music: the scroll runs 123 s after a 1 s fade. The title loops until the tap.
         Assert.True(Info("AS_RUVUDOVARIRODA", "AS_RUVUDOVARIRODA").LengthMilliseconds >= 124_000);
         Assert.True(Info("AS_RUVUDOVARIRODA", "AS_RUVUDOVARIRODA_TITLE").Loops);
     }
