@@ -96,7 +96,7 @@ public sealed class ZrHeadlessPlayResult
     public double playedSeconds;
     public int frames;
 
-    public string ToJson() => JsonConvert.SerializeObject(this, Formatting.Indented, new JsonSerializerSettings());
+    public string ToJson() => JsonConvert.SerializeObject(this, Formatting.Indented, new JsonSerializerSettings { DefaultValueHandling = DefaultValueHandling.Include, NullValueHandling = NullValueHandling.Include });
 }
 
 /// <summary>
