@@ -90,6 +90,9 @@ public sealed class TheaterSceneTests : IDisposable
     {
         fx.Dispose();
         ZrScoringSystem.DisposeCurrentInstance();
+        // A play that ended schedules a score sync that waits on this run's main thread; do not let it block later runs.
+        Zr.Threading.ZrLongTermTaskManager.ForgetAll();
+        Zr.Threading.ZrMainThreadDispatcher.ClearPending();
     }
 
     private void Step(int frames = 1)
