@@ -15,6 +15,19 @@ public interface IDesktopRenderer
     void Draw(GraphicsDevice device, EngineRuntime runtime);
 }
 
+/// <summary>
+/// A renderer that draws some of the frame's layers (cameras, canvases) in the shared order of
+/// <see cref="FrameLayers"/>, so a canvas can lie between two cameras. The host calls
+/// <see cref="BeginFrame"/> on each, then <see cref="DrawLayer"/> on each for every layer in order, then
+/// <see cref="EndFrame"/>; a renderer ignores the layers it does not draw.
+/// </summary>
+public interface ILayeredRenderer : IDesktopRenderer
+{
+    void BeginFrame(GraphicsDevice device, EngineRuntime runtime);
+    void DrawLayer(GraphicsDevice device, in FrameLayer layer);
+    void EndFrame(GraphicsDevice device);
+}
+
 public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
@@ -31,6 +44,12 @@ public sealed class DesktopOptions
 
     /// <summary>Extra fingers at the mouse cursor, for playing multi-touch charts with a keyboard.</summary>
     public Key[] FingerKeys { get; init; } = { Key.Z, Key.X, Key.C, Key.V };
+
+    /// <summary>
+    /// Where to write frame-time statistics (update, 3D, UI, present) when the window closes; null = off.
+    /// Defaults to the ZR_FRAME_STATS environment variable.
+    /// </summary>
+    public string? FrameStatsPath { get; init; } = Environment.GetEnvironmentVariable("ZR_FRAME_STATS") is { Length: > 0 } p ? p : null;
 }
 
 /// <summary>
@@ -46,6 +65,9 @@ public sealed class DesktopHost : Game
     private readonly HostAdapter adapter;
     private readonly InputFrame input = new();
     private readonly List<IDesktopRenderer> renderers = new();
+    private readonly List<ILayeredRenderer> layered = new();
+    private readonly List<FrameLayer> layers = new();
+    private readonly FrameStats? stats;
     private readonly System.Text.StringBuilder typed = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RenderTarget2D? target;
@@ -83,6 +105,7 @@ public sealed class DesktopHost : Game
         };
         adapter.Runtime.Quitting += () => Exit();
         Boot = boot;
+        if (options.FrameStatsPath is not null) stats = new FrameStats(options.FrameStatsPath);
     }
 
     private Action<EngineRuntime> Boot { get; }
@@ -92,6 +115,7 @@ public sealed class DesktopHost : Game
     public void AddRenderer(IDesktopRenderer renderer)
     {
         renderers.Add(renderer);
+        if (renderer is ILayeredRenderer l) layered.Add(l);
         if (GraphicsDevice is not null) renderer.Initialize(GraphicsDevice);
     }
 
@@ -124,6 +148,7 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        stats?.BeginFrame();
         var now = clock.Elapsed.TotalSeconds;
         // Cap one frame at 0.5 s so a stall (window drag, breakpoint) does not jump the game far ahead.
         var delta = Math.Min(now - lastTime, 0.5);
@@ -134,6 +159,7 @@ public sealed class DesktopHost : Game
         adapter.Runtime.Update(delta, input);
         ApplyFrameRate();
         base.Update(gameTime);
+        stats?.Mark(FrameStats.Part.Update);
     }
 
     private void ApplyFrameRate()
@@ -203,10 +229,19 @@ public sealed class DesktopHost : Game
         }
         device.SetRenderTarget(target);
         device.Clear(new Microsoft.Xna.Framework.Color(12, 14, 24));
+        bool layersDrawn = false;
         foreach (var r in renderers)
         {
+            if (r is ILayeredRenderer)
+            {
+                // Every layered renderer draws in the one pass, at the place of the first of them.
+                if (!layersDrawn) DrawLayers(device);
+                layersDrawn = true;
+                continue;
+            }
             try { r.Draw(device, adapter.Runtime); }
             catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed.", e); }
+            stats?.Mark(FrameStats.Part.Other);
         }
         device.SetRenderTarget(null);
         device.Clear(Microsoft.Xna.Framework.Color.Black);
@@ -223,8 +258,43 @@ public sealed class DesktopHost : Game
             WriteScreenshot(pendingScreenshotPath);
         }
         base.Draw(gameTime);
+        stats?.Mark(FrameStats.Part.Other);
         adapter.Runtime.EndFrame();
+        stats?.Mark(FrameStats.Part.Update);
         if (options.ExitAfterFrames > 0 && frame >= options.ExitAfterFrames) adapter.Runtime.Quit();
+    }
+
+    private void DrawLayers(GraphicsDevice device)
+    {
+        foreach (var r in layered)
+        {
+            try { r.BeginFrame(device, adapter.Runtime); }
+            catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed to begin the frame.", e); }
+        }
+        stats?.Mark(FrameStats.Part.Other);
+        FrameLayers.BuildCurrent(layers);
+        foreach (var layer in layers)
+        {
+            foreach (var r in layered)
+            {
+                try { r.DrawLayer(device, layer); }
+                catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed on {layer}.", e); }
+            }
+            stats?.Mark(layer.Kind == FrameLayerKind.Camera ? FrameStats.Part.Scene3D : FrameStats.Part.UI);
+        }
+        foreach (var r in layered)
+        {
+            try { r.EndFrame(device); }
+            catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed to end the frame.", e); }
+        }
+        stats?.Mark(FrameStats.Part.Other);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        stats?.Mark(FrameStats.Part.Present);
+        stats?.EndFrame(adapter.Runtime.Time.UnscaledTime);
     }
 
     private void WriteScreenshot(string path)
@@ -248,6 +318,7 @@ public sealed class DesktopHost : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         adapter.Runtime.Quit();
+        stats?.Write();
         base.OnExiting(sender, args);
     }
 

@@ -7,13 +7,24 @@ namespace Engine.UI;
 /// whatever the pixel size, as wide as the aspect ratio makes it, origin at the screen centre, +y up.
 /// Canvases draw in ascending <see cref="SortOrder"/> (ties: scene load order, then creation order),
 /// so the highest sort order is on top and gets pointers first. A canvas nested in another canvas is
-/// part of its parent's tree.
+/// part of its parent's tree. By default a canvas is an overlay over every camera; one with
+/// <see cref="CameraDepth"/> is drawn among the cameras (see <see cref="FrameLayers"/>).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public const float DefaultReferenceHeight = 1536f;
 
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Null (default): drawn over every camera. Set: drawn right after the cameras whose depth is at most this
+    /// value and before the deeper ones, e.g. a filter between a scenery camera and a note camera. Canvases
+    /// with a camera depth lie below every overlay canvas, also for pointer hits.
+    /// </summary>
+    public float? CameraDepth { get; set; }
+
+    /// <summary>The depth key shared with cameras: the camera depth, or +infinity for an overlay.</summary>
+    public static float LayerDepth(Canvas c) => c.CameraDepth ?? float.PositiveInfinity;
     public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
 
     public RectTransform RectTransform => (RectTransform)Transform;

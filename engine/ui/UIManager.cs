@@ -62,17 +62,27 @@ public sealed class UIManager : IFrameSystem
         else if (phase == FramePhase.LateUpdate) RunLayout();
     }
 
-    /// <summary>Root canvases that draw, bottom first (ascending sort order, then registration order).</summary>
+    private static bool Before(Canvas a, Canvas b)
+    {
+        float da = Canvas.LayerDepth(a), db = Canvas.LayerDepth(b);
+        return da < db || (da == db && a.SortOrder < b.SortOrder);
+    }
+
+    /// <summary>Root canvases that draw, bottom first (ascending camera depth with overlays last, then sort order, then registration order).</summary>
     public IReadOnlyList<Canvas> RootCanvases()
     {
         sorted.Clear();
         canvases.RemoveAll(c => !c.IsAlive);
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRoot && c.Transform is RectTransform) sorted.Add(c);
-        // List.Sort is not stable; order by (sort order, registration index).
-        var indexed = sorted.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        sorted.Clear();
-        sorted.AddRange(indexed);
+        // Stable insertion sort by (layer depth, sort order); registration order breaks ties. No allocation per frame.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, sorted[j])) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = c;
+        }
         foreach (var c in sorted) c.UpdateRootSize();
         return sorted;
     }

@@ -58,6 +58,10 @@ public static class ZrTheaterSceneBuilder
     /// <summary>World length of the run-through window's depth.</summary>
     public const float WindowDepthWorld = 1400f;
 
+    /// <summary>The note camera draws over the scenery camera (depth 0); the background filter lies between them.</summary>
+    public const float NoteCameraDepth = 10f;
+    public const float BackgroundFilterDepth = 5f;
+
     public static readonly Color PanelColor = new(0.04f, 0.05f, 0.09f, 0.78f);
     public static readonly Color AccentColor = new(0.45f, 0.85f, 1f, 1f);
 
@@ -77,7 +81,8 @@ public static class ZrTheaterSceneBuilder
             c.NearClipPlane = 10f;
             c.FarClipPlane = CameraDistance + WindowDepthWorld * 2f;
             c.ClearFlags = CameraClearFlags.DepthOnly;
-            c.Depth = 10;
+            c.Depth = NoteCameraDepth;
+            c.CullingMask = ZrPlayFieldLayer.Mask;
         });
 
         var audio = new GameObject("Music", parent: root).AddComponent<ZrAudioPlayer>();
@@ -108,6 +113,24 @@ public static class ZrTheaterSceneBuilder
         clock.theSpawner = spawner;
         clock.indicatorCtrl = indicators;
 
+        // Hit effects lie in the note field's plane, so an effect's position is its note's position.
+        new GameObject("Play Effects", parent: field).AddComponent<PlayEffectsController>(e =>
+        {
+            ZrHitEffectTemplates.Configure(e);
+            e.NoteExplosionEffect = ZrPlayFieldLayer.Wrap(e.NoteExplosionEffect);
+            e.HoldNoteExplosionEffect = ZrPlayFieldLayer.Wrap(e.HoldNoteExplosionEffect);
+            e.SmallBurstEffect = ZrPlayFieldLayer.Wrap(e.SmallBurstEffect);
+            e.LargeBurstEffect = ZrPlayFieldLayer.Wrap(e.LargeBurstEffect);
+            e.AbsorptionEffect = ZrPlayFieldLayer.Wrap(e.AbsorptionEffect);
+        });
+        var hitSounds = HitSoundSheet();
+        new GameObject("Hit Sounds", parent: root).AddComponent<PlayOnceController>(h =>
+        {
+            h.sfxSoundSource = new AudioSource { CueSheet = hitSounds };
+            h.sfxSoundSource3D = new AudioSource { CueSheet = hitSounds };
+        });
+        root.AddComponent<ZrTheaterAnimationLinker>();
+
         var ui = ZrTheaterUiBuilder.Build(root, clock, audio);
 
         var nav = root.AddComponent<ZrTheaterNavigationController>(n =>
@@ -122,5 +145,52 @@ public static class ZrTheaterSceneBuilder
         });
         ui.Wire(nav);
         return nav;
+    }
+
+    public const string HitSoundSheetName = "HitSounds";
+
+    /// <summary>The hit sounds' cue sheet, loaded once; null (logged) when it is missing, and the play is silent on hits.</summary>
+    private static CueSheet? HitSoundSheet()
+    {
+        var sheet = AudioKit.GetCueSheet(HitSoundSheetName);
+        if (sheet is not null) return sheet;
+        var acb = Path.Combine(Application.ContentRoot, "ZrTunes", HitSoundSheetName + ".acb.json");
+        if (File.Exists(acb)) sheet = AudioKit.AddCueSheet(HitSoundSheetName, acb, Path.Combine(Application.ContentRoot, "ZrTunes", HitSoundSheetName));
+        if (sheet is null) Log.Warning($"The hit sounds \"{HitSoundSheetName}\" are not available; hits play silent.");
+        return sheet;
+    }
+}
+
+/// <summary>
+/// Hands the scenery's in-game animations the play scene's parts they drive (the side panels, the
+/// tutorial-finished flag) while the play scene lives.
+/// </summary>
+public sealed class ZrTheaterAnimationLinker : Behaviour
+{
+    private Action? showPanels, raiseFlag;
+
+    protected override void OnCreate()
+    {
+        var panels = GameObject.GetComponentInChildren<ZrTheaterPanelController>(includeInactive: true);
+        showPanels = () => { if (panels.Alive()) panels!.ShowUpperAndBottomPanels(); };
+        raiseFlag = RaiseTutorialFinished;
+        Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels = showPanels;
+        Zr.Presentation.Animations.ZrInGameAnimationLinks.RaiseTutorialFinishedFlag = raiseFlag;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels == showPanels)
+            Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels = null;
+        if (Zr.Presentation.Animations.ZrInGameAnimationLinks.RaiseTutorialFinishedFlag == raiseFlag)
+            Zr.Presentation.Animations.ZrInGameAnimationLinks.RaiseTutorialFinishedFlag = null;
+    }
+
+    private static void RaiseTutorialFinished()
+    {
+        ZrPlayerDataManager.HasFinishedTutorial.SetToTrue();
+        ZrPlayerDataManager.HasFinishedTutorial.Sync().ContinueWith(
+            t => Log.Error($"Syncing the tutorial-finished flag failed: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
     }
 }

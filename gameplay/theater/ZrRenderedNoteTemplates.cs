@@ -24,6 +24,25 @@ public sealed class ZrTintedPartView : Behaviour
 }
 
 /// <summary>
+/// The culling layer of everything drawn in the play field: only the note camera draws it, and the scenery
+/// cameras leave it out, so notes are seen once, through the note camera's projection.
+/// </summary>
+public static class ZrPlayFieldLayer
+{
+    public const int Layer = 8;
+    public const int Mask = 1 << Layer;
+
+    /// <summary>Puts every renderer of the object and its children (inactive ones included) on the play-field layer.</summary>
+    public static GameObject Put(GameObject o)
+    {
+        foreach (var r in o.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Layer = Layer;
+        return o;
+    }
+
+    public static Func<GameObject>? Wrap(Func<GameObject>? factory) => factory is null ? null : () => Put(factory());
+}
+
+/// <summary>
 /// The play field's drawn templates. World units: a note's position in chart units is its world x and y, a note
 /// is 125 units across at size 1 (half its touch area, which the judgement canvas doubles), and the depth of the
 /// run-through window is stretched by the note group's z scale.
@@ -35,12 +54,12 @@ public static class ZrRenderedNoteTemplates
     public const string NoteLayer = "Notes";
     public const string IndicatorLayer = "Indicators";
 
-    public static readonly ZrPoolTemplate Tap = new("Drawn Tap Note", () => BuildEntity("Tap Note", NoteShape.Disc, hold: false));
-    public static readonly ZrPoolTemplate Flick = new("Drawn Flick Note", () => BuildEntity("Flick Note", NoteShape.Arrow, hold: false));
-    public static readonly ZrPoolTemplate Hold = new("Drawn Hold Note", () => BuildEntity("Hold Note", NoteShape.Square, hold: true));
-    public static readonly ZrPoolTemplate Indicator = new("Drawn Indicator", BuildIndicator);
-    public static readonly ZrPoolTemplate MeasureLine = new("Drawn Measure Line", () => BuildLine("Measure Line", 6f, 0.55f));
-    public static readonly ZrPoolTemplate MinorMeasureLine = new("Drawn Minor Measure Line", () => BuildLine("Minor Measure Line", 3f, 0.3f));
+    public static readonly ZrPoolTemplate Tap = new("Drawn Tap Note", () => ZrPlayFieldLayer.Put(BuildEntity("Tap Note", NoteShape.Disc, hold: false)));
+    public static readonly ZrPoolTemplate Flick = new("Drawn Flick Note", () => ZrPlayFieldLayer.Put(BuildEntity("Flick Note", NoteShape.Arrow, hold: false)));
+    public static readonly ZrPoolTemplate Hold = new("Drawn Hold Note", () => ZrPlayFieldLayer.Put(BuildEntity("Hold Note", NoteShape.Square, hold: true)));
+    public static readonly ZrPoolTemplate Indicator = new("Drawn Indicator", () => ZrPlayFieldLayer.Put(BuildIndicator()));
+    public static readonly ZrPoolTemplate MeasureLine = new("Drawn Measure Line", () => ZrPlayFieldLayer.Put(BuildLine("Measure Line", 6f, 0.55f)));
+    public static readonly ZrPoolTemplate MinorMeasureLine = new("Drawn Minor Measure Line", () => ZrPlayFieldLayer.Put(BuildLine("Minor Measure Line", 3f, 0.3f)));
 
     private enum NoteShape { Disc, Square, Arrow }
 

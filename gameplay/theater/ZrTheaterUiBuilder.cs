@@ -63,8 +63,11 @@ public sealed class ZrTheaterUiBuilder
         var canvas = canvasObject.AddComponent<Canvas>(c => c.SortOrder = 10);
         var canvasRect = canvasObject.Rect()!;
 
-        // Filter: full screen, behind everything else of the play, dims the scenery.
-        var filterObject = Rect("Background Filter", canvasObject, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        // Filter: its own full-screen canvas drawn between the scenery camera and the note camera, so it dims
+        // the scenery and not the notes. A root of its own, since the filter outlives the scene to fade out.
+        var filterCanvas = new GameObject("Background Filter Canvas", new RectTransform(), null);
+        filterCanvas.AddComponent<Canvas>(c => c.CameraDepth = ZrTheaterSceneBuilder.BackgroundFilterDepth);
+        var filterObject = Rect("Background Filter", filterCanvas, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var filterImage = Fill(filterObject, Color.Black);
         filterImage.RaycastTarget = false;
         filterImage.CrossFadeAlpha(0f, 0f, true);
@@ -187,6 +190,16 @@ public sealed class ZrTheaterUiBuilder
         total.GameObject.Rect()!.SizeDelta = new Vector2(360, 70);
         b.resultBack = MakeButton(result, "Back Button", "BACK", new Vector2(-400, -480), new Vector2(560, 140));
         b.resultRestart = MakeButton(result, "Restart Button", "RETRY", new Vector2(400, -480), new Vector2(560, 140));
+
+        // Touch markers over everything of the play, pointers pass through them.
+        var markerCanvas = new GameObject("Touch Marker Canvas", new RectTransform(), root);
+        markerCanvas.AddComponent<Canvas>(c => c.SortOrder = 20);
+        var markerLayer = Rect("Touch Markers", markerCanvas, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        markerCanvas.AddComponent<ScreenTouchRippleController>(t =>
+        {
+            t.touchRippleEntityTemplate = () => ZrHitEffectTemplates.TouchRippleMarker();
+            t.canvasTransform = markerLayer;
+        });
 
         b.Panels = canvasObject.AddComponent<ZrTheaterPanelController>(p =>
         {

@@ -80,6 +80,7 @@ public static class ZrSceneryScenes
         cam.AddComponent<Engine.Rendering.Camera>(c =>
         {
             c.IsMainCamera = true; c.FieldOfView = 60; c.BackgroundColor = background; c.FarClipPlane = 500;
+            c.CullingMask = ~Zr.Gameplay.ZrPlayFieldLayer.Mask;
         });
     }
 

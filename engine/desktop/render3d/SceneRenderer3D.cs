@@ -15,7 +15,7 @@ namespace Engine.Desktop.Rendering;
 /// already left-handed (view +Z forward, depth 0..1), so they are passed through unchanged; only texture
 /// rows and the v coordinate are converted (engine v = 0 at the bottom, GPU rows start at the top).
 /// </summary>
-public sealed class SceneRenderer3D : IDesktopRenderer, IFontStashRenderer2
+public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
 {
     // Clockwise front faces on screen: counter-clockwise ones are the back faces culled.
     private static readonly RasterizerState CullBack = RasterizerState.CullCounterClockwise;
@@ -67,17 +67,31 @@ public sealed class SceneRenderer3D : IDesktopRenderer, IFontStashRenderer2
 
     public void Draw(GraphicsDevice graphicsDevice, EngineRuntime runtime)
     {
-        frame++;
-        var world = RenderWorld.Current;
-        world.SortCameras();
-        var full = device.Viewport;
-        var cameras = world.Cameras;
+        BeginFrame(graphicsDevice, runtime);
+        var cameras = RenderWorld.Current.Cameras;
         for (int c = 0; c < cameras.Count; c++)
-        {
-            var camera = cameras[c];
-            if (!camera.IsActiveAndEnabled) continue;
-            DrawCamera(camera, full);
-        }
+            if (cameras[c].IsActiveAndEnabled) DrawLayer(graphicsDevice, new FrameLayer(cameras[c]));
+        EndFrame(graphicsDevice);
+    }
+
+    private Viewport full;
+
+    public void BeginFrame(GraphicsDevice graphicsDevice, EngineRuntime runtime)
+    {
+        frame++;
+        RenderWorld.Current.SortCameras();
+        full = device.Viewport;
+    }
+
+    public void DrawLayer(GraphicsDevice graphicsDevice, in FrameLayer layer)
+    {
+        if (layer.Kind != FrameLayerKind.Camera || layer.Camera is not { IsActiveAndEnabled: true } camera) return;
+        DrawCamera(camera, full);
+        device.Viewport = full;
+    }
+
+    public void EndFrame(GraphicsDevice graphicsDevice)
+    {
         device.Viewport = full;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;

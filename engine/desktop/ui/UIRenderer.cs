@@ -14,7 +14,7 @@ namespace Engine.Desktop.UI;
 /// the engine measures with), masks as scissor rectangles. GPU textures are cached per engine texture and
 /// re-uploaded when its version changes.
 /// </summary>
-public sealed class UIRenderer : IDesktopRenderer
+public sealed class UIRenderer : ILayeredRenderer
 {
     private readonly List<UIDrawList> lists = new();
     private readonly Dictionary<Engine.Texture2D, (int Version, XnaTexture Texture)> textures = new(ReferenceEqualityComparer.Instance);
@@ -51,18 +51,54 @@ public sealed class UIRenderer : IDesktopRenderer
 
     public void Draw(GraphicsDevice device, EngineRuntime runtime)
     {
+        BeginFrame(device, runtime);
+        if (!ready) return;
+        Prepare(device);
+        foreach (var list in lists) DrawList(device, list, width, height);
+        Restore(device);
+    }
+
+    private bool ready;
+    private int width, height;
+
+    public void BeginFrame(GraphicsDevice device, EngineRuntime runtime)
+    {
         var ui = UIManager.Current;
-        if (ui is null || effect is null || batch is null) return;
-        ui.BuildDrawLists(lists);
+        ready = ui is not null && effect is not null && batch is not null;
+        if (!ready) { lists.Clear(); return; }
+        ui!.BuildDrawLists(lists);
         var vp = device.Viewport;
-        effect.World = Matrix.Identity;
+        width = vp.Width; height = vp.Height;
+    }
+
+    public void DrawLayer(GraphicsDevice device, in FrameLayer layer)
+    {
+        if (!ready || layer.Kind != FrameLayerKind.Canvas) return;
+        foreach (var list in lists)
+        {
+            if (!ReferenceEquals(list.Canvas, layer.Canvas)) continue;
+            Prepare(device);
+            DrawList(device, list, width, height);
+            Restore(device);
+            return;
+        }
+    }
+
+    public void EndFrame(GraphicsDevice device) { }
+
+    private void Prepare(GraphicsDevice device)
+    {
+        effect!.World = Matrix.Identity;
         effect.View = Matrix.Identity;
-        effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var list in lists) DrawList(device, list, vp.Width, vp.Height);
-        device.ScissorRectangle = new Rectangle(0, 0, vp.Width, vp.Height);
+    }
+
+    private void Restore(GraphicsDevice device)
+    {
+        device.ScissorRectangle = new Rectangle(0, 0, width, height);
         device.RasterizerState = RasterizerState.CullNone;
     }
 
