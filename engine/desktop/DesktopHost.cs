@@ -23,6 +23,8 @@ public interface IDesktopRenderer
 /// </summary>
 public interface ILayeredRenderer : IDesktopRenderer
 {
+    /// <summary>The kind of layer this renderer draws; its frame-time counters are booked to it.</summary>
+    FrameLayerKind Draws { get; }
     void BeginFrame(GraphicsDevice device, EngineRuntime runtime);
     void DrawLayer(GraphicsDevice device, in FrameLayer layer);
     void EndFrame(GraphicsDevice device);
@@ -54,8 +56,9 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// Runs the engine in a MonoGame DesktopGL window: variable time step, vsync by default, resizable,
-/// landscape 16:9 by default. Each frame is drawn into an off-screen target sized by the resolution scale
-/// and anti-aliasing level, then stretched to the window; screenshots read that target.
+/// landscape 16:9 by default. With a resolution scale or anti-aliasing level set, each frame is drawn into an
+/// off-screen target of that size and level, then stretched to the window; otherwise straight into the back
+/// buffer. Screenshots read what the frame was drawn into.
 /// The only class (with its renderers) that touches MonoGame types.
 /// </summary>
 public sealed class DesktopHost : Game
@@ -88,6 +91,7 @@ public sealed class DesktopHost : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -219,16 +223,28 @@ public sealed class DesktopHost : Game
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         var screen = adapter.Runtime.Screen;
-        int w = Math.Max(1, (int)(pp.BackBufferWidth * screen.ResolutionScale));
-        int h = Math.Max(1, (int)(pp.BackBufferHeight * screen.ResolutionScale));
-        if (target is null || target.Width != w || target.Height != h || target.MultiSampleCount != screen.AntiAliasing)
+        // At full resolution without multisampling the frame goes straight to the back buffer: the off-screen
+        // target would only add a clear and a full-screen copy.
+        bool direct = screen.ResolutionScale == 1f && screen.AntiAliasing <= 1;
+        if (direct)
         {
             target?.Dispose();
-            target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8,
-                screen.AntiAliasing > 1 ? screen.AntiAliasing : 0, RenderTargetUsage.PreserveContents);
+            target = null;
+        }
+        else
+        {
+            int w = Math.Max(1, (int)(pp.BackBufferWidth * screen.ResolutionScale));
+            int h = Math.Max(1, (int)(pp.BackBufferHeight * screen.ResolutionScale));
+            if (target is null || target.Width != w || target.Height != h || target.MultiSampleCount != screen.AntiAliasing)
+            {
+                target?.Dispose();
+                target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8,
+                    screen.AntiAliasing > 1 ? screen.AntiAliasing : 0, RenderTargetUsage.PreserveContents);
+            }
         }
         device.SetRenderTarget(target);
-        device.Clear(new Microsoft.Xna.Framework.Color(12, 14, 24));
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new Microsoft.Xna.Framework.Color(12, 14, 24), 1f, 0);
+        stats?.Mark(FrameStats.Part.Compose);
         bool layersDrawn = false;
         foreach (var r in renderers)
         {
@@ -243,11 +259,15 @@ public sealed class DesktopHost : Game
             catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed.", e); }
             stats?.Mark(FrameStats.Part.Other);
         }
-        device.SetRenderTarget(null);
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        blit.Draw(target, new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
-        blit.End();
+        if (target is not null)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Microsoft.Xna.Framework.Color.Black);
+            blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            blit.Draw(target, new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+            blit.End();
+            stats?.Mark(FrameStats.Part.Compose);
+        }
 
         var frame = adapter.Runtime.Time.FrameCount;
         if (options.ScreenshotAtFrame > 0 && frame == options.ScreenshotAtFrame && options.ScreenshotPath is not null)
@@ -270,8 +290,8 @@ public sealed class DesktopHost : Game
         {
             try { r.BeginFrame(device, adapter.Runtime); }
             catch (Exception e) { Log.Error($"Renderer {r.GetType().Name} failed to begin the frame.", e); }
+            stats?.Mark(r.Draws == FrameLayerKind.Camera ? FrameStats.Part.Scene3D : FrameStats.Part.UI);
         }
-        stats?.Mark(FrameStats.Part.Other);
         FrameLayers.BuildCurrent(layers);
         foreach (var layer in layers)
         {
@@ -301,18 +321,35 @@ public sealed class DesktopHost : Game
     {
         try
         {
-            var data = new byte[target!.Width * target.Height * 4];
-            target.GetData(data);
+            int width, height;
+            var data = ReadFrame(out width, out height);
             for (int i = 3; i < data.Length; i += 4) data[i] = 255;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             using var stream = File.Create(path);
-            new ImageWriter().WritePng(data, target.Width, target.Height, ColorComponents.RedGreenBlueAlpha, stream);
+            new ImageWriter().WritePng(data, width, height, ColorComponents.RedGreenBlueAlpha, stream);
             Log.Info($"Screenshot written to {path}");
         }
         catch (Exception e)
         {
             Log.Error($"Writing the screenshot {path} failed: {e.Message}");
         }
+    }
+
+    /// <summary>The drawn frame as RGBA rows, top row first: the off-screen target, or the back buffer when drawn directly.</summary>
+    private byte[] ReadFrame(out int width, out int height)
+    {
+        if (target is not null)
+        {
+            width = target.Width; height = target.Height;
+            var data = new byte[width * height * 4];
+            target.GetData(data);
+            return data;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        width = pp.BackBufferWidth; height = pp.BackBufferHeight;
+        var pixels = new byte[width * height * 4];
+        GraphicsDevice.GetBackBufferData(pixels);
+        return pixels;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

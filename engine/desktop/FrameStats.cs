@@ -6,14 +6,14 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Frame-time counters of the desktop host: per frame the interval since the previous frame and the time spent
-/// in the update, the 3D layers, the UI layers, other drawing and the present. Written as text on exit; the
+/// in the update, the 3D layers, the UI layers, the off-screen target's clear and blit, other drawing and the present. Written as text on exit; the
 /// first second is left out of the figures (start-up, first uploads).
 /// </summary>
 internal sealed class FrameStats
 {
-    public enum Part { Update, Scene3D, UI, Other, Present }
+    public enum Part { Update, Scene3D, UI, Compose, Other, Present }
 
-    private const int PartCount = 5;
+    private const int PartCount = 6;
     private readonly string path;
     private readonly List<double[]> frames = new();
     private readonly List<double> intervals = new();

@@ -76,6 +76,8 @@ public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
 
     private Viewport full;
 
+    public FrameLayerKind Draws => FrameLayerKind.Camera;
+
     public void BeginFrame(GraphicsDevice graphicsDevice, EngineRuntime runtime)
     {
         frame++;

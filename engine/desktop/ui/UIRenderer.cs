@@ -59,6 +59,8 @@ public sealed class UIRenderer : ILayeredRenderer
     }
 
     private bool ready;
+
+    public FrameLayerKind Draws => FrameLayerKind.Canvas;
     private int width, height;
 
     public void BeginFrame(GraphicsDevice device, EngineRuntime runtime)
