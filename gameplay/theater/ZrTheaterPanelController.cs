@@ -78,6 +78,7 @@ public class ZrTheaterPanelController : Behaviour
         if (p.disableRestart) foreach (var b in RestartButtons) b.Interactable = false;
 
         var cover = ZrStateSaver.StoredTuneInfo?.CoverID;
+        if (BackgroundTuneCover is not null && BackgroundTuneCover.Sprite is null) BackgroundTuneCover.Enabled = false;
         if (!string.IsNullOrEmpty(cover))
         {
             requestedCoverPath = ZrAssetManager.GetAssetResourcePath(cover, ZrAssetManager.AssetType.Texture);
@@ -105,6 +106,8 @@ public class ZrTheaterPanelController : Behaviour
     {
         if (path != requestedCoverPath || BackgroundTuneCover is null || !IsAlive) return;
         BackgroundTuneCover.Sprite = texture is null ? null : new Sprite(texture, null, path);
+        // Without a sprite the image would be a blank plate where the cover belongs.
+        BackgroundTuneCover.Enabled = texture is not null;
     }
 
     private void RefreshScoreLabels()

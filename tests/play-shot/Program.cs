@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Rendering;
@@ -10,7 +11,7 @@ namespace Tests.PlayShot;
 /// <summary>
 /// Plays a chart in the window with the scenery scenes registered, and writes screenshots at chosen frames.
 /// Usage: PlayShot --chart ID [--autoplay] [--content DIR] [--data DIR] [--width N --height N] [--frames N]
-///   [--shot FRAME:PATH]... [--pause-at FRAME] [--result-at FRAME]
+///   [--shot SECONDS:PATH]... [--pause-at SECONDS PATH] [--result-at SECONDS PATH]   (play time of the clock)
 /// Frame statistics: set ZR_FRAME_STATS=PATH.
 /// </summary>
 public static class Program
@@ -19,8 +20,10 @@ public static class Program
     {
         string chart = "CH_TEST", content = Path.Combine(AppContext.BaseDirectory, "resources"), data = Path.Combine(Path.GetTempPath(), "playshot-" + Environment.ProcessId);
         bool autoplay = false;
-        int width = 1280, height = 720, frames = 600, pauseAt = 0, resultAt = 0;
-        var shots = new List<(int Frame, string Path)>();
+        int width = 1280, height = 720, frames = 20000;
+        double pauseAt = -1, resultAt = -1;
+        string? pauseShot = null, resultShot = null;
+        var shots = new List<(double Time, string Path)>();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -33,12 +36,12 @@ public static class Program
                 case "--width": width = int.Parse(Next()); break;
                 case "--height": height = int.Parse(Next()); break;
                 case "--frames": frames = int.Parse(Next()); break;
-                case "--pause-at": pauseAt = int.Parse(Next()); break;
-                case "--result-at": resultAt = int.Parse(Next()); break;
+                case "--pause-at": pauseAt = double.Parse(Next(), CultureInfo.InvariantCulture); pauseShot = Next(); break;
+                case "--result-at": resultAt = double.Parse(Next(), CultureInfo.InvariantCulture); resultShot = Next(); break;
                 case "--shot":
                 {
                     var v = Next(); var c = v.IndexOf(':');
-                    shots.Add((int.Parse(v[..c]), v[(c + 1)..]));
+                    shots.Add((double.Parse(v[..c], CultureInfo.InvariantCulture), v[(c + 1)..]));
                     break;
                 }
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
@@ -58,7 +61,7 @@ public static class Program
             launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = chart; l.Autoplay = autoplay; });
             launcher.AddComponent<PlayShotScript>(s =>
             {
-                s.Shots = shots; s.PauseAt = pauseAt; s.ResultAt = resultAt;
+                s.Shots = shots; s.PauseAt = pauseAt; s.ResultAt = resultAt; s.PauseShot = pauseShot; s.ResultShot = resultShot;
                 s.Screenshot = path => hostRef!.RequestScreenshot(path);
             });
         });
@@ -73,46 +76,55 @@ public static class Program
     }
 }
 
-/// <summary>Screenshots, a pause and the result panel at given frames.</summary>
+/// <summary>
+/// At given play times (the measure clock's seconds): screenshots, a pause (then a screenshot of the pause panel)
+/// and the result panel (then its screenshot, once it has slid in). Quits when the last is written.
+/// </summary>
 public sealed class PlayShotScript : Behaviour
 {
-    public List<(int Frame, string Path)> Shots = new();
-    public int PauseAt, ResultAt;
+    public List<(double Time, string Path)> Shots = new();
+    public double PauseAt = -1, ResultAt = -1;
+    public string? PauseShot, ResultShot;
     public Action<string>? Screenshot;
-
-    private static void Dump()
-    {
-        var world = Engine.Rendering.RenderWorld.Current;
-        foreach (var c in world.Cameras) Log.Info($"camera {c.GameObject.Name} depth {c.Depth} mask {c.CullingMask:X} active {c.IsActiveAndEnabled}");
-        var noteCam = world.Cameras.First(c => c.GameObject.Name == "Note Camera");
-        int n = 0;
-        Log.Info($"renderers {world.Renderers.Count}, by layer: " + string.Join(",", world.Renderers.GroupBy(r => r.Layer).Select(g => g.Key + ":" + g.Count())));
-        var field = EngineObject.FindFirst<NoteSpawner>();
-        Log.Info($"note group children {field?.NoteGroup?.Children.Count}");
-        foreach (var ch in field?.NoteGroup?.Children ?? new List<GameObject>()) Log.Info($"  {ch.Name} active {ch.ActiveInHierarchy} pos {ch.Transform.Position} renderers {string.Join(",", ch.GetComponentsInChildren<Engine.Rendering.Renderer>(true).Select(r => r.Layer + "/" + r.Enabled))}");
-        foreach (var r in world.Renderers)
-        {
-            if (r.Layer != 8) continue;
-            if (n++ > 30) break;
-            var pos = r.Transform.Position;
-            var sp = noteCam.WorldToScreenPoint(pos);
-            string col = r is Engine.Rendering.SpriteRenderer s ? s.Color.ToString() : r is Engine.Rendering.LineRenderer l ? l.StartColor.ToString() : "";
-            Log.Info($"{r.GameObject.Name} ({r.GameObject.Parent?.Name}) en {r.IsActiveAndEnabled} pos {pos} screen {sp} col {col}");
-        }
-    }
+    private readonly List<(long Frame, string Path)> pending = new();
+    private int written, expected = -1;
+    private bool paused, result;
 
     protected override void OnUpdate()
     {
         var frame = Time.FrameCount;
-        foreach (var (f, path) in Shots) if (f == frame) Screenshot?.Invoke(path);
-        if (frame % 60 == 0) Log.Info($"frame {frame} notes {EngineObject.FindFirst<NoteSpawner>()?.NoteGroup?.Children.Count} combo {ZrScoringSystem.Instance?.combo} t {MeasureClock.Instance?.currentTime} m {MeasureClock.Instance?.currentMeasureOffset}");
-        if (frame == 1200) Dump();
-        if (frame == PauseAt) EngineObject.FindFirst<ZrTheaterNavigationController>()?.PauseGame();
-        if (frame == ResultAt)
+        if (expected < 0) expected = Shots.Count + (PauseShot is null ? 0 : 1) + (ResultShot is null ? 0 : 1);
+        var clock = MeasureClock.Instance;
+        double t = clock.Alive() && clock!.IsTiming ? clock.currentTime : -1;
+        for (int i = Shots.Count - 1; i >= 0; i--)
+            if (t >= Shots[i].Time) { pending.Add((frame, Shots[i].Path)); Shots.RemoveAt(i); }
+        if (!paused && PauseAt >= 0 && t >= PauseAt)
+        {
+            paused = true;
+            EngineObject.FindFirst<ZrTheaterNavigationController>()?.PauseGame();
+            if (PauseShot is not null) pending.Add((frame + 20, PauseShot));
+        }
+        if (!result && ResultAt >= 0 && t >= ResultAt)
         {
             // Shows the result panel of the play so far, as the end of a recorded play does.
-            var panels = EngineObject.FindFirst<ZrTheaterPanelController>();
-            panels?.RefreshAndDisplayFinalResult();
+            result = true;
+            EngineObject.FindFirst<ZrTheaterPanelController>()?.RefreshAndDisplayFinalResult();
+            if (ResultShot is not null) pending.Add((frame + 150, ResultShot));
         }
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].Frame > frame) continue;
+            Screenshot?.Invoke(pending[i].Path);
+            pending.RemoveAt(i);
+            written++;
+        }
+        if (expected > 0 && written >= expected && pending.Count == 0) StartSequence(QuitSoon());
+    }
+
+    private System.Collections.IEnumerator QuitSoon()
+    {
+        expected = 0;
+        yield return Wait.Frames(2);
+        Application.Quit();
     }
 }
