@@ -107,7 +107,15 @@ public static class ZrHeadlessChartRun
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public static ZrHeadlessPlayResult Run(string chartId, bool autoplay, EngineOptions? options = null, double timeoutSeconds = 900)
+    /// <summary>Steps a caller may add to a headless run: before the hand-over, before every frame, and after the scene left.</summary>
+    public sealed class Hooks
+    {
+        public Action<HeadlessHost>? BeforePlay;
+        public Action<HeadlessHost>? EachFrame;
+        public Action<HeadlessHost>? AfterExit;
+    }
+
+    public static ZrHeadlessPlayResult Run(string chartId, bool autoplay, EngineOptions? options = null, double timeoutSeconds = 900, Hooks? hooks = null)
     {
         var result = new ZrHeadlessPlayResult { chartId = chartId, autoplay = autoplay };
         var output = new VirtualAudioOutput();
@@ -124,6 +132,7 @@ public static class ZrHeadlessChartRun
             services.AddComponent<ZrAssetManager>();
             var stack = services.AddComponent<ZrEternalGameStateController>();
             host.Step(FrameSeconds);
+            hooks?.BeforePlay?.Invoke(host);
             if (!ZrChartLaunch.HandOver(chartId, autoplay, out var error)) { result.error = error; return result; }
             ZrChartLaunch.EnsureMusicKnown(ZrStateSaver.StoredTuneInfo);
             host.Step(FrameSeconds);
@@ -137,6 +146,7 @@ public static class ZrHeadlessChartRun
             while (!exited && frames < limit)
             {
                 output.Render(framesPerStep);
+                hooks?.EachFrame?.Invoke(host);
                 host.Step(FrameSeconds);
                 frames++;
                 var found = nav ?? EngineObject.FindFirst<ZrTheaterNavigationController>();
@@ -148,6 +158,7 @@ public static class ZrHeadlessChartRun
             else if (!exited) result.error = nav is null ? "The play scene did not start." : "The play did not end in time.";
             result.completed = exited && result.error is null;
             result.recorded = ZrPlayerDataManager.HasLocalHighScoreData(chartId);
+            if (exited) hooks?.AfterExit?.Invoke(host);
             return result;
         }
         finally
