@@ -192,6 +192,49 @@ public sealed class TheaterSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheSceneWiresEffectsSoundsPanelsAndTheNoteCameraAndUnwiresThemWhenItLeaves()
+    {
+        HandOver(new List<NoteObj> { Note(2, x: 120, y: 60) }, Quick(display: false, autoplay: true));
+        Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
+        var effects = EngineObject.FindFirst<PlayEffectsController>()!;
+        var sounds = EngineObject.FindFirst<PlayOnceController>()!;
+        Assert.Same(effects, NoteBinding.HitEffects);
+        Assert.Same(sounds, NoteBinding.HitSounds);
+        Assert.NotNull(sounds.sfxSoundSource.CueSheet);
+
+        // The scenery's animation shows the side panels through the link the scene set.
+        var panels = Nav!.panelController!;
+        Assert.NotNull(Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels);
+        Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels!();
+        Assert.True(panels.hasUpperAndBottonPanelShown);
+
+        // The judged note leaves an explosion where it was hit, and a hit sound.
+        var nav = Nav!;
+        for (int i = 0; i < 300 && (ZrScoringSystem.Instance?.combo ?? 0) == 0; i++) Step();
+        Step();
+        var explosion = effects.GameObject.GetComponentsInChildren<ExplosionPlayback>().FirstOrDefault(e => e.GameObject.ActiveInHierarchy);
+        Assert.NotNull(explosion);
+        Assert.Equal(new Vector2(120, 60), new Vector2(explosion!.Transform.LocalPosition.X, explosion.Transform.LocalPosition.Y));
+        Assert.NotNull(sounds.LastSource);
+
+        // Only the note camera draws the play field, and it draws nothing else.
+        var noteCamera = EngineObject.FindFirst<Camera>()!;
+        Assert.Equal(ZrPlayFieldLayer.Mask, noteCamera.CullingMask);
+        Assert.All(nav.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.Equal(ZrPlayFieldLayer.Layer, r.Layer));
+        Assert.All(effects.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.Equal(ZrPlayFieldLayer.Layer, r.Layer));
+
+        // The filter dims the scenery from between the cameras, on a root of its own.
+        var filterCanvas = EngineObject.FindFirst<BGFilterController>()!.GameObject.GetComponentInParent<global::Engine.UI.Canvas>()!;
+        Assert.Equal(ZrTheaterSceneBuilder.BackgroundFilterDepth, filterCanvas.CameraDepth);
+        Assert.True(filterCanvas.CameraDepth < noteCamera.Depth);
+
+        for (int i = 0; i < 2000 && (Nav is not null || stack.IsTransitioning); i++) Step();
+        Assert.Null(Nav);
+        Assert.Null(Zr.Presentation.Animations.ZrInGameAnimationLinks.ShowUpperAndBottomPanels);
+        Assert.Null(NoteBinding.HitEffects);
+    }
+
+    [Fact]
     public void NotesLineUpWithTheirTouchAreasOnScreen()
     {
         HandOver(new List<NoteObj> { Note(3, x: 200, y: -120) }, Quick());
