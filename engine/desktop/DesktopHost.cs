@@ -71,6 +71,7 @@ public sealed class DesktopHost : Game
     private readonly List<ILayeredRenderer> layered = new();
     private readonly List<FrameLayer> layers = new();
     private readonly FrameStats? stats;
+    private readonly List<Task> pendingWrites = new();
     private readonly System.Text.StringBuilder typed = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RenderTarget2D? target;
@@ -321,17 +322,25 @@ public sealed class DesktopHost : Game
     {
         try
         {
-            int width, height;
-            var data = ReadFrame(out width, out height);
-            for (int i = 3; i < data.Length; i += 4) data[i] = 255;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using var stream = File.Create(path);
-            new ImageWriter().WritePng(data, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-            Log.Info($"Screenshot written to {path}");
+            var data = ReadFrame(out var width, out var height);
+            // Encoding a PNG takes longer than a frame: it is done off the main thread so a screenshot does not hitch the play.
+            var write = Task.Run(() =>
+            {
+                try
+                {
+                    for (int i = 3; i < data.Length; i += 4) data[i] = 255;
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    using var stream = File.Create(path);
+                    new ImageWriter().WritePng(data, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+                    Log.Info($"Screenshot written to {path}");
+                }
+                catch (Exception e) { Log.Error($"Writing the screenshot {path} failed: {e.Message}"); }
+            });
+            lock (pendingWrites) pendingWrites.Add(write);
         }
         catch (Exception e)
         {
-            Log.Error($"Writing the screenshot {path} failed: {e.Message}");
+            Log.Error($"Reading the frame for the screenshot {path} failed: {e.Message}");
         }
     }
 
@@ -356,6 +365,10 @@ public sealed class DesktopHost : Game
     {
         adapter.Runtime.Quit();
         stats?.Write();
+        // A screenshot asked for just before quitting is still written.
+        Task[] writes;
+        lock (pendingWrites) writes = pendingWrites.ToArray();
+        Task.WaitAll(writes, TimeSpan.FromSeconds(10));
         base.OnExiting(sender, args);
     }
 

@@ -17,6 +17,7 @@ internal sealed class FrameStats
     private readonly string path;
     private readonly List<double[]> frames = new();
     private readonly List<double> intervals = new();
+    private readonly List<(double At, double Ms)> hitches = new();
     private readonly double[] current = new double[PartCount];
     private long mark, frameStart, previousStart = -1;
 
@@ -41,7 +42,12 @@ internal sealed class FrameStats
     {
         if (unscaledTime < 1.0) { previousStart = frameStart; return; }
         frames.Add((double[])current.Clone());
-        if (previousStart >= 0) intervals.Add(Ms(frameStart - previousStart));
+        if (previousStart >= 0)
+        {
+            var interval = Ms(frameStart - previousStart);
+            intervals.Add(interval);
+            if (interval > 16 && hitches.Count < 20) hitches.Add((unscaledTime, interval));
+        }
         previousStart = frameStart;
     }
 
@@ -63,6 +69,7 @@ internal sealed class FrameStats
             var v = frames.Select(f => f[(int)part]).OrderBy(x => x).ToList();
             sb.AppendLine(string.Format(c, "  {0,-8} median {1:0.00}  p99 {2:0.00}  mean {3:0.00}", part, Percentile(v, 0.5), Percentile(v, 0.99), v.Count == 0 ? 0 : v.Average()));
         }
+        foreach (var (at, ms) in hitches) sb.AppendLine(string.Format(c, "  hitch at {0:0.00} s: {1:0.0} ms", at, ms));
         return sb.ToString();
     }
 

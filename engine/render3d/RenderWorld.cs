@@ -50,6 +50,21 @@ public struct DrawItem
     internal long Sequence;
 
     public bool IsTransparent => Material.IsTransparent;
+
+    /// <summary>
+    /// Whether <paramref name="next"/> can be drawn in one call with <paramref name="a"/>: both generated
+    /// geometry of the same topology and texture, drawn with the same blend, depth, culling and material colour,
+    /// and <paramref name="next"/>'s indices follow straight on from <paramref name="a"/>'s. The order of the
+    /// list is kept, so batching never changes what covers what.
+    /// </summary>
+    public static bool CanBatch(in DrawItem a, in DrawItem next) =>
+        a.Kind == DrawKind.Dynamic && next.Kind == DrawKind.Dynamic
+        && a.Topology == next.Topology
+        && ReferenceEquals(a.Texture, next.Texture)
+        && a.FirstIndex + a.IndexCount == next.FirstIndex
+        && (ReferenceEquals(a.Material, next.Material)
+            || (a.Material.Mode == next.Material.Mode && a.Material.IsTransparent == next.Material.IsTransparent
+                && a.Material.DoubleSided == next.Material.DoubleSided && a.Material.Color == next.Material.Color));
 }
 
 /// <summary>
@@ -89,6 +104,29 @@ public sealed class DrawList
             catch (Exception e) { Log.Error($"{r.GetType().Name} on '{r.GameObject.Name}' could not be drawn.", e); }
         }
         Items.Sort(Order);
+    }
+
+    private int[] packed = new int[1536];
+
+    /// <summary>
+    /// Rewrites the shared index array so that the generated items' indices lie in drawing order, back to
+    /// back; neighbours that share their state can then be drawn as one call (<see cref="DrawItem.CanBatch"/>).
+    /// </summary>
+    public void PackIndicesInDrawOrder()
+    {
+        if (packed.Length < indices.Length) packed = new int[indices.Length];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
+        int p = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            if (item.Kind != DrawKind.Dynamic) continue;
+            Array.Copy(indices, item.FirstIndex, packed, p, item.IndexCount);
+            item.FirstIndex = p;
+            p += item.IndexCount;
+        }
+        (indices, packed) = (packed, indices);
+        indexCount = p;
     }
 
     public void Clear()

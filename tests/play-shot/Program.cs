@@ -89,11 +89,18 @@ public sealed class PlayShotScript : Behaviour
     private readonly List<(long Frame, string Path)> pending = new();
     private int written, expected = -1;
     private bool paused, result;
+    private int misses;
 
     protected override void OnUpdate()
     {
         var frame = Time.FrameCount;
         if (expected < 0) expected = Shots.Count + (PauseShot is null ? 0 : 1) + (ResultShot is null ? 0 : 1);
+        var scoring = ZrScoringSystem.Instance;
+        if (scoring is not null && scoring.missCount != misses)
+        {
+            misses = scoring.missCount;
+            Log.Info($"miss {misses} at play time {MeasureClock.Instance?.currentTime:0.000}, frame {frame}, delta {Time.UnscaledDeltaTime * 1000:0.0} ms");
+        }
         var clock = MeasureClock.Instance;
         double t = clock.Alive() && clock!.IsTiming ? clock.currentTime : -1;
         for (int i = Shots.Count - 1; i >= 0; i--)

@@ -118,6 +118,7 @@ public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
 
         list.Build(camera);
         if (list.Items.Count == 0) return;
+        list.PackIndicesInDrawOrder();
         effect.View = ToXna(camera.ViewMatrix);
         effect.Projection = ToXna(camera.ProjectionMatrix);
         UploadDynamic();
@@ -126,6 +127,13 @@ public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            // Runs of generated geometry that share every state go out as one call: software rasterisers
+            // pay per call, and a scenery has dozens of lines and particle systems.
+            while (i + 1 < items.Count && Engine.Rendering.DrawItem.CanBatch(item, items[i + 1]))
+            {
+                item.IndexCount += items[i + 1].IndexCount;
+                i++;
+            }
             try { DrawItem(item); }
             catch (Exception e) { Log.Error($"Drawing {item.Renderer.GetType().Name} on '{item.Renderer.GameObject.Name}' failed.", e); }
         }

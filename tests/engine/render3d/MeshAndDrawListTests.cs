@@ -107,6 +107,37 @@ public sealed class MeshAndDrawListTests : IDisposable
         Assert.All(v.ToArray(), x => Assert.False(float.IsNaN(x.Position.X)));
     }
 
+    [Fact]
+    public void BlendedLinesSortedFarFirstArePackedInDrawOrderAndBatchOnlyWithTheSameState()
+    {
+        var cam = MakeCamera();
+        var shared = new Material("lines", RenderMode.AlphaBlend);
+        LineRenderer Line(float z, Material m) => new GameObject("Line " + z).AddComponent<LineRenderer>(l =>
+        {
+            l.Material = m;
+            l.SetPositions(new[] { new Vector3(-1, 0, z), new Vector3(1, 0, z) });
+        });
+        // Collected near first; drawn far first.
+        Line(0, shared);
+        Line(5, shared);
+        Line(10, new Material("red", RenderMode.AlphaBlend) { Color = new Color(1, 0, 0, 1) });
+        var list = new DrawList();
+        list.Build(cam);
+        var before = list.Indices.ToArray();
+        var itemsBefore = list.Items.ToArray();
+        list.PackIndicesInDrawOrder();
+        var items = list.Items;
+        Assert.Equal(new[] { "Line 10", "Line 5", "Line 0" }, items.Select(i => i.Renderer.GameObject.Name));
+        // Same triangles per item after packing, now back to back in drawing order.
+        for (int i = 0; i < items.Count; i++)
+        {
+            Assert.Equal(before.AsSpan(itemsBefore[i].FirstIndex, itemsBefore[i].IndexCount).ToArray(), list.Indices.Slice(items[i].FirstIndex, items[i].IndexCount).ToArray());
+            if (i > 0) Assert.Equal(items[i - 1].FirstIndex + items[i - 1].IndexCount, items[i].FirstIndex);
+        }
+        Assert.False(DrawItem.CanBatch(items[0], items[1]));
+        Assert.True(DrawItem.CanBatch(items[1], items[2]));
+    }
+
     private sealed class Vec3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
