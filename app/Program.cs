@@ -51,10 +51,11 @@ public static class Program
 public static class GameBoot
 {
     /// <summary>The scenes the start-up chain needs, in build order.</summary>
-    public static readonly string[] RequiredScenes = { "BaseGameStarterCore", "Radivevo Rerozo Zarev", "TitleCore" };
+    public static readonly string[] RequiredScenes = Zr.Presentation.ZrGameScenes.RequiredScenes;
 
     public static void Start(EngineRuntime runtime)
     {
+        Zr.Presentation.ZrGameScenes.RegisterAll();
         var missing = RequiredScenes.Where(n => !runtime.Scenes.IsRegistered(n)).ToArray();
         if (missing.Length > 0)
         {
