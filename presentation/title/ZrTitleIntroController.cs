@@ -64,6 +64,7 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
 
     public override IEnumerator InitializationSequence()
     {
+        Log.Info($"Title scene alive at {Time.UnscaledTime:0.00} s of run time.");
         LoadBGM();
         yield return null;
     }
