@@ -28,6 +28,9 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
     public Text? tapAnywhereText;
     public Text? emotionalText;
 
+    /// <summary>Scaled time at which the intro began; null before.</summary>
+    public double? IntroStartedAt { get; private set; }
+
     public readonly ZrEventOneTime WhenMusicShouldStart = new();
     public readonly ZrEventOneTime WhenSceneDecidesAndExits = new();
 
@@ -71,6 +74,7 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
 
     public override IEnumerator ResetSequence()
     {
+        IntroStartedAt = Time.ScaledTime;
         logoGraphic?.CrossFadeAlpha(1f, 0.75f, false);
         yield return Wait.Seconds(1.5);
 
@@ -102,6 +106,13 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!allowsSkip) return;
+        // Until a scene exists for the pre-game checks, leaving would strand the player on an empty scenery.
+        var next = ZrEternalGameStateController.FunctionSceneNames[FS.PreGameChecks];
+        if (!SceneManager.IsRegistered(next))
+        {
+            Log.Error($"The title cannot go on: the scene \"{next}\" is not registered. The title stays.");
+            return;
+        }
         var controller = ZrEternalGameStateController.Instance;
         if (!controller.Alive())
         {
