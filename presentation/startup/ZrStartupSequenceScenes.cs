@@ -190,10 +190,7 @@ public sealed class ZrImageScreenFader : IZrScreenFader
     }
 }
 
-/// <summary>
-/// Whether unlock notifications may show. Stands in for the notification overlay until that exists; the
-/// overlay reads the same flag.
-/// </summary>
+/// <summary>Whether unlock notifications may show: the scene stack's gate until the notification overlay takes its place.</summary>
 public sealed class ZrNotificationGate : IZrNotificationGate
 {
     public bool IsDisplayingAllowed { get; set; }

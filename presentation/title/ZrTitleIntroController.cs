@@ -72,34 +72,43 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
         yield return null;
     }
 
+    /// <summary>
+    /// The intro. Each step waits for its place on the intro's own clock rather than for a span after the last
+    /// step, so frame rounding does not pile up: taps are taken 7.25 s in at any frame rate.
+    /// </summary>
     public override IEnumerator ResetSequence()
     {
-        IntroStartedAt = Time.ScaledTime;
+        double start = Time.ScaledTime;
+        IntroStartedAt = start;
+        IEnumerator At(double seconds) { yield return Wait.Until(() => Time.ScaledTime - start >= seconds - 1e-6); }
+
         logoGraphic?.CrossFadeAlpha(1f, 0.75f, false);
-        yield return Wait.Seconds(1.5);
+        yield return At(1.5);
 
         WhenMusicShouldStart.Invoke();
         TweenColor(screenFaderGraphic, Clear, White, 1.55f, EaseType.EaseInExpo);
-        yield return Wait.Seconds(1.55);
+        yield return At(3.05);
 
         backgroundGraphic?.GameObject.SetActive(false);
         if (monoToneLogo is not null) monoToneLogo.Color = White;
         logoGraphic?.GameObject.SetActive(false);
         TweenColor(screenFaderGraphic, White, Clear, 2f, EaseType.EaseOutCubic);
-        yield return Wait.Seconds(2.5);
+        yield return At(5.55);
 
         TweenColor(emotionalText, Clear, White, 0.5f, EaseType.EaseOutCubic);
-        yield return Wait.Seconds(0.25);
+        yield return At(5.8);
         TweenColor(versionText, Clear, White, 0.5f, EaseType.EaseOutCubic);
-        yield return Wait.Seconds(0.25);
+        yield return At(6.05);
         TweenColor(copyrightText, Clear, White, 0.5f, EaseType.EaseOutCubic);
-        yield return Wait.Seconds(1.2);
+        yield return At(7.25);
 
         allowsSkip = true;
+        double pulse = 7.25;
         while (allowsSkip)
         {
             TweenColor(tapAnywhereText, White, TapTextDim, 1f, EaseType.EaseInCubic);
-            yield return Wait.Seconds(0.85714);
+            pulse += 0.85714;
+            yield return At(pulse);
         }
     }
 
