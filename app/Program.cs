@@ -19,6 +19,19 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Headless)
+        {
+            if (options.ChartId is null) { Console.Error.WriteLine("--headless needs --chart <id>."); return 2; }
+            // Logs go to stderr so stdout carries only the result.
+            Log.AddSink(new StandardErrorLogSink());
+            var run = Zr.Gameplay.ZrHeadlessChartRun.Run(options.ChartId, options.Autoplay, new EngineOptions
+            {
+                ContentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"),
+                DataRoot = options.DataRoot ?? HeadlessHost.NewTempDataRoot(),
+            });
+            Console.WriteLine(run.ToJson());
+            return run.completed ? 0 : 1;
+        }
         Log.AddSink(new ConsoleLogSink());
         var engineOptions = new EngineOptions
         {
@@ -36,7 +49,8 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         };
         Engine.Desktop.Audio.DesktopAudio.Initialize();
-        using var host = new DesktopHost(engineOptions, desktop, GameBoot.Start);
+        Action<EngineRuntime> boot = options.ChartId is null ? GameBoot.Start : runtime => GameBoot.StartChart(runtime, options.ChartId, options.Autoplay);
+        using var host = new DesktopHost(engineOptions, desktop, boot);
         var fonts = Path.Combine(engineOptions.ContentRoot, "fonts");
         host.AddRenderer(new Engine.Desktop.Rendering.SceneRenderer3D(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
         host.AddRenderer(new Engine.Desktop.UI.UIRenderer(fonts));
@@ -45,6 +59,12 @@ public static class Program
         Engine.Audio.AudioKit.Shutdown();
         return 0;
     }
+}
+
+/// <summary>Every log line to stderr, for runs whose stdout is a result.</summary>
+public sealed class StandardErrorLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {level}: {message}");
 }
 
 /// <summary>Registers the game's scenes and starts the first one; says clearly which scenes are missing.</summary>
@@ -66,13 +86,23 @@ public static class GameBoot
         }
         runtime.Scenes.LoadScene(0);
     }
+
+    /// <summary>Starts the game as usual and then hands the chart to the scene stack as the menu would.</summary>
+    public static void StartChart(EngineRuntime runtime, string chartId, bool autoplay)
+    {
+        Zr.Gameplay.ZrPlaySceneRegistration.Register();
+        Start(runtime);
+        var launcher = new GameObject("Chart Launch");
+        EngineObject.KeepAcrossLoads(launcher);
+        launcher.AddComponent<Zr.Gameplay.ZrChartLaunchBehaviour>(l => { l.ChartId = chartId; l.Autoplay = autoplay; });
+    }
 }
 
 public sealed class LaunchOptions
 {
     public const string Usage =
         "Usage: Zr.App [--width N] [--height N] [--no-vsync] [--frames N] [--screenshot PATH [--screenshot-frame N]] " +
-        "[--data-dir DIR] [--content-dir DIR]";
+        "[--data-dir DIR] [--content-dir DIR] [--chart ID [--autoplay]] [--headless --chart ID [--autoplay]]";
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -83,6 +113,9 @@ public sealed class LaunchOptions
     public string? DataRoot { get; private set; }
     public string? ContentRoot { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? ChartId { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool Headless { get; private set; }
     public string? Error { get; private set; }
 
     public static LaunchOptions Parse(string[] args)
@@ -107,6 +140,9 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = NextInt("--screenshot-frame"); break;
                 case "--data-dir": o.DataRoot = Next(); break;
                 case "--content-dir": o.ContentRoot = Next(); break;
+                case "--chart": o.ChartId = Next(); if (o.ChartId is null) o.Error = "--chart needs a chart id."; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: o.Error = $"Unknown option {args[i]}."; break;
             }

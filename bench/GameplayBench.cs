@@ -71,6 +71,7 @@ public static class GameplayBench
         long bytes = 0; double worst = 0;
         int measured = 0;
         double endTime = notes[^1].holdEndTimestamp + notes[^1].timestamp + 1;
+        using var trace = Environment.GetEnvironmentVariable("ZR_ALLOC_TRACE") is null ? null : new AllocTrace();
         while (audio.Time < endTime)
         {
             audio.Time += dt;
@@ -92,6 +93,8 @@ public static class GameplayBench
             frames++;
         }
 
+        if (trace is not null)
+            foreach (var (type, n) in trace.Counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  alloc sample: {n} x {type}");
         ZrScoringSystem.DisposeCurrentInstance();
         host.Dispose();
         // The engine's own frame without any gameplay, for comparison.

@@ -61,8 +61,8 @@ public sealed class FontFace
 }
 
 /// <summary>
-/// The UI fonts in fallback order: regular text uses DejaVu Sans then the CJK fallback; bold uses DejaVu
-/// Sans Bold, then DejaVu Sans, then the fallback. Measuring works headless; the desktop renderer draws
+/// The UI fonts in fallback order: regular text uses DejaVu Sans, then the CJK fallback, then the Hangul font
+/// (the CJK fallback has no Hangul syllables); bold uses DejaVu Sans Bold, then DejaVu Sans, then the same two. Measuring works headless; the desktop renderer draws
 /// with the same files in the same order. Missing fonts are logged once and text is measured with a
 /// fixed half-size advance, so layout never fails.
 /// </summary>
@@ -71,14 +71,15 @@ public static class FontLibrary
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string FallbackFile = "DroidSansFallbackFull.ttf";
+    public const string HangulFile = "NanumGothic.ttf";
 
     private static readonly object gate = new();
     private static FontFace[]? regular, bold;
     private static string? folder;
 
     /// <summary>File names in fallback order for regular and bold text.</summary>
-    public static readonly string[] RegularChain = { RegularFile, FallbackFile };
-    public static readonly string[] BoldChain = { BoldFile, RegularFile, FallbackFile };
+    public static readonly string[] RegularChain = { RegularFile, FallbackFile, HangulFile };
+    public static readonly string[] BoldChain = { BoldFile, RegularFile, FallbackFile, HangulFile };
 
     /// <summary>The folder holding the fonts: the content root's "fonts" folder unless set.</summary>
     public static string Folder

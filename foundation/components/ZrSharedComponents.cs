@@ -273,26 +273,6 @@ public class ObjectHolderTool : Behaviour
     public object[] objects = Array.Empty<object>();
 }
 
-/// <summary>Returns its pooled object to the pool when its particle effect reports that it has stopped.</summary>
-public class ParticlePoolRecycler : Behaviour
-{
-    private ParticleSystem? watched;
-
-    protected override void OnEnable()
-    {
-        watched = GetComponent<ParticleSystem>();
-        if (watched is not null) watched.Stopped += HandleStopped;
-    }
-
-    protected override void OnDisable()
-    {
-        if (watched is not null) watched.Stopped -= HandleStopped;
-        watched = null;
-    }
-
-    private void HandleStopped(ParticleSystem _) => ObjectPool.Release(GameObject);
-}
-
 /// <summary>Returns its pooled object to the pool once its timer reaches the time-out; the timer restarts on enable.</summary>
 public class TimedPoolRecycler : Behaviour
 {

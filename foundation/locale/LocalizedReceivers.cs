@@ -2,9 +2,12 @@ using Engine;
 
 namespace Zr.Locale;
 
+/// <summary>A phrase's translation: its text (possibly empty) and, for phrases that carry one, an object such as a texture.</summary>
+public sealed record ZrTranslation(string Text, object? Object = null);
+
 /// <summary>
-/// Base of the translation receivers: calls <see cref="UpdateTranslation"/> with the phrase's text in the current
-/// language (or null) when enabled and whenever the language changes. Language changes raised on another thread
+/// Base of the translation receivers: calls <c>UpdateTranslation</c> with the phrase's translation in the current
+/// language (or none) when enabled and whenever the language changes. Language changes raised on another thread
 /// are applied on the next frame.
 /// </summary>
 public abstract class LocalizedReceiverBase : Behaviour
@@ -37,10 +40,13 @@ public abstract class LocalizedReceiverBase : Behaviour
         Refresh();
     }
 
-    public void Refresh() => UpdateTranslation(string.IsNullOrEmpty(PhraseName) ? null : ZrLocalizationService.GetTranslation(PhraseName));
+    public void Refresh() => UpdateTranslation(string.IsNullOrEmpty(PhraseName) ? null : ZrLocalizationService.GetFullTranslation(PhraseName));
+
+    /// <summary>The phrase's translation, or null when the service has none; by default passes on its text.</summary>
+    protected virtual void UpdateTranslation(ZrTranslation? translation) => UpdateTranslation(translation?.Text);
 
     /// <summary>The phrase's text, or null when the service has none.</summary>
-    protected abstract void UpdateTranslation(string? translation);
+    protected virtual void UpdateTranslation(string? translation) { }
 }
 
 /// <summary>Renames its object to a non-empty translation; otherwise leaves the name.</summary>

@@ -15,6 +15,7 @@ public static class ZrLocalizationService
     private static readonly object sync = new();
     private static volatile string currentLanguage = FallbackLanguage;
     private static Dictionary<string, IReadOnlyDictionary<string, string>> tables = new(StringComparer.Ordinal);
+    private static Dictionary<string, IReadOnlyDictionary<string, object>> objectTables = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>Raised on the thread that changed the language, after the change.</summary>
@@ -44,11 +45,19 @@ public static class ZrLocalizationService
         }
     }
 
+    /// <summary>Installs one language's translated objects (textures of localized images), replacing any it had.</summary>
+    public static void SetObjects(string language, IReadOnlyDictionary<string, object> objects)
+    {
+        lock (sync)
+            objectTables = new Dictionary<string, IReadOnlyDictionary<string, object>>(objectTables, StringComparer.Ordinal) { [language] = objects };
+    }
+
     public static void Clear()
     {
         lock (sync)
         {
             tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+            objectTables = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
             reportedMissing.Clear();
         }
     }
@@ -83,4 +92,19 @@ public static class ZrLocalizationService
         }
         return null;
     }
+
+    /// <summary>
+    /// The phrase's translation with its object, in the current language, else in English, else null. A phrase
+    /// that has only an object translates to an empty text with that object.
+    /// </summary>
+    public static ZrTranslation? GetFullTranslation(string phrase)
+    {
+        var text = GetTranslation(phrase);
+        var obj = GetObject(currentLanguage, phrase) ?? GetObject(FallbackLanguage, phrase);
+        if (text is null && obj is null) return null;
+        return new ZrTranslation(text ?? "", obj);
+    }
+
+    private static object? GetObject(string language, string phrase) =>
+        objectTables.TryGetValue(language, out var table) && table.TryGetValue(phrase, out var obj) ? obj : null;
 }

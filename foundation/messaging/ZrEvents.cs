@@ -8,31 +8,45 @@ namespace Zr;
 /// </summary>
 public abstract class ZrEventBase<TListener> where TListener : Delegate
 {
-    // Copy-on-write: invoking walks the current array, so listeners added or removed meanwhile take
-    // effect from the next invoke and invoking allocates nothing.
-    private TListener[] listeners = Array.Empty<TListener>();
+    // Invoking walks a snapshot taken only when the listeners changed since the last invoke, so listeners added
+    // or removed meanwhile take effect from the next invoke, and neither adding nor invoking allocates per frame.
+    private readonly List<TListener> listeners = new();
+    private TListener[] snapshot = Array.Empty<TListener>();
+    private bool changed;
 
     public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listeners = listeners.Append(listener).ToArray();
+        listeners.Add(listener);
+        changed = true;
     }
 
     public void RemoveListener(TListener listener)
     {
-        var i = Array.IndexOf(listeners, listener);
-        if (i < 0) return;
-        var copy = listeners.ToList();
-        copy.RemoveAt(i);
-        listeners = copy.ToArray();
+        if (listeners.Remove(listener)) changed = true;
     }
 
-    public void RemoveAllListeners() => listeners = Array.Empty<TListener>();
-    public int ListenerCount => listeners.Length;
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        changed = true;
+    }
+
+    public int ListenerCount => listeners.Count;
+
+    private TListener[] Current()
+    {
+        if (changed)
+        {
+            snapshot = listeners.ToArray();
+            changed = false;
+        }
+        return snapshot;
+    }
 
     protected void InvokeEach<TArg>(TArg arg, Action<TListener, TArg> call)
     {
-        foreach (var l in listeners)
+        foreach (var l in Current())
         {
             try { call(l, arg); }
             catch (Exception e) { Log.Error($"A listener of {GetType().Name} threw; the other listeners are still called.", e); }
@@ -41,7 +55,7 @@ public abstract class ZrEventBase<TListener> where TListener : Delegate
 
     protected void InvokeEach(Action<TListener> call)
     {
-        foreach (var l in listeners)
+        foreach (var l in Current())
         {
             try { call(l); }
             catch (Exception e) { Log.Error($"A listener of {GetType().Name} threw; the other listeners are still called.", e); }

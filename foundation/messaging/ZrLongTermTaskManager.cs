@@ -54,6 +54,20 @@ public class ZrLongTermTaskManager : Behaviour
         if (queued) ExecuteNextTask(type);
     }
 
+    /// <summary>
+    /// Forgets every running and waiting task. The tables are process-wide while a task that waits on a
+    /// main thread that has gone never ends, so a new engine run (each test) starts from empty tables.
+    /// </summary>
+    internal static void ForgetAll()
+    {
+        lock (synchronizationToken)
+        {
+            executingTaskTable.Clear();
+            pendingTaskQueueTable.Clear();
+            pendingTaskLookup.Clear();
+        }
+    }
+
     public static void Schedule(IEnumerable<ZrLongTermTask> tasks, bool immediate)
     {
         foreach (var task in tasks) Schedule(task, immediate);

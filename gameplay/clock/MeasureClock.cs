@@ -254,6 +254,9 @@ public class MeasureClock : Behaviour
         {
             IsTiming = false;
             hasWhenTuneFinishedPlayingBeenInvoked = true;
+            // The music may end inside a stop; nothing after the end may run under a frozen time scale.
+            remainingStopTime = 0;
+            Time.TimeScale = 1f;
             WhenTuneFinishedPlaying.Invoke();
         }
     }

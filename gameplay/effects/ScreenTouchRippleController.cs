@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
@@ -8,6 +9,8 @@ public class ScreenTouchRippleEntity : Behaviour
 {
     /// <summary>Switches the marker's visuals; the UI side binds it to its graphic.</summary>
     public Action<bool>? graphic;
+    /// <summary>The marker's rectangle, anchored at the canvas rectangle's bottom left; null for a marker without UI.</summary>
+    public RectTransform? rectTtransform;
     public Vector2 AnchoredPosition { get; private set; }
     public bool inactive = true;
 
@@ -23,7 +26,11 @@ public class ScreenTouchRippleEntity : Behaviour
         inactive = true;
     }
 
-    public void ChangePosition(Vector2 position) => AnchoredPosition = position;
+    public void ChangePosition(Vector2 position)
+    {
+        AnchoredPosition = position;
+        if (rectTtransform is not null) rectTtransform.AnchoredPosition = position;
+    }
 }
 
 /// <summary>
@@ -34,7 +41,7 @@ public class ScreenTouchRippleController : Behaviour
 {
     public Func<GameObject>? touchRippleEntityTemplate;
     public GameObject? canvasTransform;
-    /// <summary>Size of the canvas rectangle, in its own units.</summary>
+    /// <summary>Size of the canvas rectangle, in its own units, when <see cref="canvasTransform"/> has no rectangle.</summary>
     public Vector2 canvasSize = new(2730.67f, 1536f);
     public readonly List<ScreenTouchRippleEntity> entityList = new();
     public Vector2 screenResolution;
@@ -70,6 +77,9 @@ public class ScreenTouchRippleController : Behaviour
     protected override void OnUpdate()
     {
         var touches = Input.Touches;
+        // The desktop window can be resized: the current screen and rectangle sizes map the touch pixels.
+        if (Screen.Width > 0 && Screen.Height > 0) screenResolution = new Vector2(Screen.Width, Screen.Height);
+        var size = canvasTransform?.Rect() is { } rect && rect.rect.width > 0 && rect.rect.height > 0 ? rect.rect.Size : canvasSize;
         while (entityList.Count < touches.Count && Make() is { } made) made.Disappear();
         for (int i = 0; i < entityList.Count; i++)
         {
@@ -77,7 +87,7 @@ public class ScreenTouchRippleController : Behaviour
             if (i < touches.Count)
             {
                 var p = touches[i].Position;
-                entity.ChangePosition(new Vector2(p.X / screenResolution.X * canvasSize.X, p.Y / screenResolution.Y * canvasSize.Y));
+                entity.ChangePosition(new Vector2(p.X / screenResolution.X * size.X, p.Y / screenResolution.Y * size.Y));
                 if (entity.inactive) entity.Appear();
             }
             else if (!entity.inactive) entity.Disappear();

@@ -1,47 +1,43 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
 /// <summary>
-/// Objects made ahead from a template and reused: <see cref="Take"/> hands out an inactive copy under a parent,
-/// <see cref="Return"/> parks it inactive again. Every copy carries a <see cref="ZrPooledEffect"/> that knows its pool.
-/// Main thread only.
+/// Effect copies made ahead from a template and reused, over the engine's <see cref="GameObjectPool"/>:
+/// <see cref="Take"/> hands out a copy under a parent, placed before it wakes; <see cref="Return"/> parks it inactive
+/// again. Every copy carries a <see cref="ZrPooledEffect"/> that knows its pool. Main thread only.
 /// </summary>
 public sealed class ZrEffectPool
 {
-    private readonly Func<GameObject> template;
-    private readonly Stack<GameObject> idle = new();
+    private readonly GameObjectPool pool;
+    // Copies handed out: a second return of the same copy (a recycler and a timer both firing) is ignored quietly.
     private readonly HashSet<GameObject> busy = new();
-    private readonly GameObject parking;
+    private readonly Func<GameObject> template;
 
     /// <param name="template">Builds one copy; called when the pool is warmed and whenever it runs dry.</param>
     public ZrEffectPool(string name, Func<GameObject> template, GameObject parkingParent)
     {
         this.template = template;
-        parking = new GameObject(name + " (pool)", parent: parkingParent);
+        var parking = new GameObject(name + " (pool)", parent: parkingParent);
+        pool = new GameObjectPool(Create, parking);
     }
 
-    public int IdleCount => idle.Count;
+    public int IdleCount => pool.SpareCount;
     public int BusyCount => busy.Count;
     public int CreatedCount { get; private set; }
 
-    public void Warm(int count)
-    {
-        for (int i = 0; i < count; i++) idle.Push(Create());
-    }
+    public void Warm(int count) => pool.Warm(pool.SpareCount + count);
 
     public GameObject Take(GameObject parent, Vector3 localPosition, float uniformScale, float rotationZDegrees = 0)
     {
-        GameObject obj;
-        do obj = idle.Count > 0 ? idle.Pop() : Create();
-        while (!obj.IsAlive);
-        obj.SetParent(parent);
+        // The copy wakes in the same call; nothing it does on enable depends on where it stands.
+        var obj = pool.Spawn(parent);
         obj.Transform.LocalPosition = localPosition;
         obj.Transform.LocalScale = new Vector3(uniformScale);
         obj.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZDegrees);
         busy.Add(obj);
-        obj.SetActive(true);
         return obj;
     }
 
@@ -49,17 +45,13 @@ public sealed class ZrEffectPool
     public void Return(GameObject obj)
     {
         if (!busy.Remove(obj)) return;
-        if (!obj.IsAlive) return;
-        obj.SetActive(false);
-        obj.SetParent(parking);
-        idle.Push(obj);
+        pool.Release(obj);
     }
 
     private GameObject Create()
     {
         var obj = template();
         obj.SetActive(false);
-        obj.SetParent(parking);
         var marker = obj.GetComponent<ZrPooledEffect>() ?? obj.AddComponent<ZrPooledEffect>();
         marker.Pool = this;
         CreatedCount++;

@@ -59,11 +59,8 @@ public class NoteTouchEventDispatcher : Behaviour
         return c != 0 ? c : a.distance.CompareTo(b.distance);
     };
 
-    private sealed class ByCandidateCount : IComparer<NamedTouchDistances>
-    {
-        public static readonly ByCandidateCount Instance = new();
-        public int Compare(NamedTouchDistances? x, NamedTouchDistances? y) => x!.distances.Count.CompareTo(y!.distances.Count);
-    }
+    // A cached comparison: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<NamedTouchDistances> ByCandidateCount = (x, y) => x.distances.Count.CompareTo(y.distances.Count);
 
     public void AddTester(IZrNoteEventTester tester)
     {
@@ -142,7 +139,7 @@ public class NoteTouchEventDispatcher : Behaviour
             }
             allDistances.Add(named);
         }
-        if (allDistances.Count > 1) allDistances.Sort(ByCandidateCount.Instance);
+        if (allDistances.Count > 1) allDistances.Sort(ByCandidateCount);
     }
 
     private void SelectTouches()

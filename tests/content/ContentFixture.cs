@@ -20,6 +20,7 @@ public sealed class ContentFixture : IDisposable, ILogSink
         ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.DifficultyLevel, ZrSortFilterParameter.FilterType.None, ZrTuneInfo.LevelRank.None);
         ZrRemoteSettings.Reset();
         ZrMainThreadDispatcher.ClearPending();
+        Zr.Threading.ZrLongTermTaskManager.ForgetAll();
         Log.AddSink(this);
     }
 

@@ -151,6 +151,56 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal(1, ZrScoringSystem.Instance!.missCount);
     }
 
+    [Theory]
+    [InlineData(-0.2)]  // touched before the window: the finger is taken, the head is not judged
+    [InlineData(double.NaN)] // never touched
+    public void AHoldWhoseHeadPassesUnhitMissesHeadAndTail(double touchShift)
+    {
+        var note = Note(1, NoteObj.NoteType.Hold, endMeasure: 3);
+        note.timestamp = 1.0; note.holdEndTimestamp = 2.0;
+        var go = new GameObject("hold");
+        go.AddComponent<ZrTouchArea>(a => a.Side = 200);
+        var hold = go.AddComponent<HoldNoteBinding>(b => b.noteObj = note);
+        dispatcher.AddTester(hold);
+        if (!double.IsNaN(touchShift))
+        {
+            clock.currentTime = 1.0 + touchShift;
+            Frame(new Touch(0, TouchPhase.Began, Px(0, 0), default));
+            Assert.False(hold.isHolding);
+        }
+        clock.currentTime = 1.125; host.Step();
+        Assert.False(hold.Destroyed);
+        clock.currentTime = 1.13; host.Step();
+        Assert.True(hold.Destroyed);
+        var scoring = ZrScoringSystem.Instance!;
+        Assert.Equal((2, 0, 0), (scoring.missCount, scoring.perfectCount, scoring.combo));
+    }
+
+    [Fact]
+    public void UnderAutoplayNotesRefuseTouchesAndAHoldIsKeptByTheVirtualFinger()
+    {
+        ZrScoringSystem.Instance!.EnableAutoplay();
+        var tap = Binding<NoteBinding>(1, 0, 1.0);
+        clock.currentTime = 1.0;
+        Frame(new Touch(0, TouchPhase.Began, Px(0, 0), default));
+        Assert.False(tap.Destroyed); // the finger was refused, not judged
+        Assert.False(tap.Area.RaycastTarget);
+
+        var note = Note(2, NoteObj.NoteType.Hold, endMeasure: 3);
+        note.timestamp = 1.0; note.holdEndTimestamp = 1.5;
+        var go = new GameObject("hold");
+        go.AddComponent<ZrTouchArea>(a => a.Side = 200);
+        var hold = go.AddComponent<HoldNoteBinding>(b => b.noteObj = note);
+        host.Step(); // autoplay judges both on the first frame at their time
+        Assert.True(tap.Destroyed);
+        Assert.True(hold.isHolding && hold.fingerOnBinding == 1);
+        clock.currentTime = 1.4; host.Step();
+        Assert.False(hold.Destroyed); // no finger on it, yet the tail goes on
+        clock.currentTime = 1.51; host.Step();
+        Assert.True(hold.Destroyed);
+        Assert.Equal((3, 0), (ZrScoringSystem.Instance!.perfectCount, ZrScoringSystem.Instance.missCount));
+    }
+
     private sealed class CountingTester : IZrNoteEventTester
     {
         public int Downs, Ups, Exits;

@@ -83,6 +83,15 @@ public class ScoringTests
         s.UserMissedANote(2);
         Assert.Equal((2, 0), (s.missCount, s.combo));
         Assert.Equal(1f, s.registeredScores);
+
+        // A full combo needs both halves of every hold: head and tail hit, tap hit.
+        var full = new ZrScoringSystem(Notes(1, 1));
+        full.RegisterScoreAndGetColor(0, 1);
+        full.RegisterScoreAndGetColor(0, 1);
+        Assert.False(full.scoreData.hasFullComboed);
+        full.RegisterScoreAndGetColor(0, 1);
+        Assert.True(full.scoreData.hasFullComboed);
+        Assert.Equal("100.00%", full.GetPercentageAsString());
     }
 
     [Fact]

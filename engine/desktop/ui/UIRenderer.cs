@@ -126,6 +126,7 @@ public sealed class UIRenderer : IDesktopRenderer
             vertices[k] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), new XnaColor(v.Color.r, v.Color.g, v.Color.b, v.Color.a), new XnaVector2(v.Uv.X, v.Uv.Y));
         }
         effect!.Texture = Upload(device, c.Texture);
+        device.SamplerStates[0] = c.Texture.FilterMode == Engine.FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();

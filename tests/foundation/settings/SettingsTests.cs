@@ -49,6 +49,32 @@ public sealed class SettingsTests : IDisposable
         Assert.True(PlayerPrefs.HasKey("EVENT_DEVICESHORTEDGE_OCCURED"));
     }
 
+    [Fact]
+    public void APlayFilledFromTheSettingsKeepsItsTuningAndShowsNotesAtTheirHitTime()
+    {
+        var rt = NewSettings();
+        var previous = Zr.Gameplay.ZrPlaySettings.Current;
+        var tuned = new Zr.Gameplay.ZrPlaySettings();
+        Zr.Gameplay.ZrPlaySettings.Current = new Zr.Gameplay.ZrPlaySettings();
+        try
+        {
+            Zr.Gameplay.ZrPlaySettingsBridge.CopyFromPersistedSettings();
+            var s = Zr.Gameplay.ZrPlaySettings.Current;
+            Assert.Equal(
+                (tuned.CompletelyVisibleDistance, tuned.StartFadeInDistance, tuned.StartFadeOutDistance, tuned.CompletelyInvisibleDistance,
+                 tuned.IndicatorRefPosition, tuned.IndicatorConstantMoveTime, tuned.SecondaryMovementReductionRatio,
+                 tuned.SecondaryTransparencyReductionRatio, tuned.IndicatorEntryThreshold, tuned.MeasureToRunThrough, tuned.HoldFingerOffScreenGraceTime),
+                (s.CompletelyVisibleDistance, s.StartFadeInDistance, s.StartFadeOutDistance, s.CompletelyInvisibleDistance,
+                 s.IndicatorRefPosition, s.IndicatorConstantMoveTime, s.SecondaryMovementReductionRatio,
+                 s.SecondaryTransparencyReductionRatio, s.IndicatorEntryThreshold, s.MeasureToRunThrough, s.HoldFingerOffScreenGraceTime));
+            // A note on the hit plane, and one just past it, is fully visible.
+            Assert.Equal(1f, Zr.Gameplay.FadeOnDistance.AlphaAtDepth(0f, s));
+            Assert.Equal(1f, Zr.Gameplay.FadeOnDistance.AlphaAtDepth(-1f, s));
+            Assert.Equal(0f, Zr.Gameplay.FadeOnDistance.AlphaAtDepth(-10f, s));
+        }
+        finally { Zr.Gameplay.ZrPlaySettings.Current = previous; }
+    }
+
     [Theory]
     [InlineData(-1f, 0.5f)]
     [InlineData(-0.5f, 0.6667f)]

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Zr;
+using Zr.Gameplay;
+using static Tests.Gameplay.Chart;
+using T = Zr.NoteObj.NoteType;
+
+namespace Tests.Gameplay.Theater;
+
+public sealed class RandomPlacementTests
+{
+    public RandomPlacementTests() => ZrTheaterNavigationController.RandomSource = () => new Random(7);
+
+    [Fact]
+    public void SimultaneousNotesAreApartAndALaterNoteIgnoresThemUnlessAHoldRuns()
+    {
+        for (int seed = 0; seed < 50; seed++)
+        {
+            ZrTheaterNavigationController.RandomSource = () => new Random(seed);
+            var notes = new List<NoteObj> { Note(1), Note(1, T.Hold, endMeasure: 3), Note(2) };
+            ZrTheaterNavigationController.RandomizeNoteLocationsInPlace(notes);
+            Assert.True(Vector2.Distance(Pos(notes[0]), Pos(notes[1])) >= 175f);
+            Assert.True(Vector2.Distance(Pos(notes[2]), Pos(notes[1])) >= 175f, "the hold still runs at measure 2");
+            foreach (var n in notes)
+            {
+                Assert.InRange(n.notePositionX, -341, 340);
+                Assert.InRange(n.notePositionY, -206, 205);
+            }
+        }
+    }
+
+    [Fact]
+    public void AFieldWithNoFreePointEndsWithTheBestDrawInsteadOfLooping()
+    {
+        var notes = Enumerable.Range(0, 40).Select(_ => Note(1)).ToList();
+        var placed = ZrTheaterNavigationController.RandomizeNoteLocationsInPlace(notes);
+        Assert.Same(notes, placed);
+        Assert.All(notes, n => Assert.InRange(n.notePositionX, -341, 340));
+    }
+
+    [Fact]
+    public void AnEmptyOrAbsentListIsReturnedUnchanged()
+    {
+        Assert.Null(ZrTheaterNavigationController.RandomizeNoteLocationsInPlace(null));
+        Assert.Empty(ZrTheaterNavigationController.RandomizeNoteLocationsInPlace(new List<NoteObj>())!);
+    }
+
+    private static Vector2 Pos(NoteObj n) => new(n.notePositionX, n.notePositionY);
+}
+
+public sealed class ResultTextTests
+{
+    [Theory]
+    [InlineData(0.75f, 0.5f, "+25.00%")]
+    [InlineData(0.5f, 0.5f, "+0.00%")]
+    [InlineData(0.5f, 0.75f, "-25.00%")]
+    public void TheDifferenceCarriesPlusOnlyForNoLoss(float accuracy, float best, string expected) =>
+        Assert.Equal(expected, ZrTheaterPanelController.DifferenceText(accuracy, best));
+
+    [Theory]
+    [InlineData(0.5f, -1f, 5f, 0.1f, 2.0f)]
+    [InlineData(0f, -1f, 5f, 0.1f, -1.0f)]
+    [InlineData(1.2f, -1f, 5f, 0.1f, 5.0f)]
+    [InlineData(0.52f, -1f, 5f, 0.1f, 2.1f)]
+    public void TheNoteSpeedValueIsTheClampedBlendInSteps(float input, float lo, float hi, float step, float expected) =>
+        Assert.Equal(expected, InGameVelocityOptimizePanelController.QuantizeOptimizerValue(input, lo, hi, step), 3);
+}
+
+/// <summary>The play scene built by its builder, driven by the scene stack with virtual time and a virtual audio output.</summary>
+public sealed class TheaterSceneTests : IDisposable
+{
+    private readonly Tests.Gameplay.Audio.SongSheetFixture fx = new(songs: 1);
+    private ZrEternalGameStateController stack = null!;
+
+    public TheaterSceneTests()
+    {
+        ZrPlaySettings.Current = new ZrPlaySettings();
+        ZrTheaterNavigationController.RandomSource = () => new Random(3);
+        ZrPlaySceneRegistration.Register();
+        SceneManager.Register("Menu Stand-in", _ => { });
+        var services = new GameObject("Services");
+        EngineObject.KeepAcrossLoads(services);
+        services.AddComponent<ZrDiscreteAudioDataManager>(c => c.discreteAcbs = fx.Collection);
+        stack = services.AddComponent<ZrEternalGameStateController>();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        fx.Dispose();
+        ZrScoringSystem.DisposeCurrentInstance();
+        // A play that ended schedules a score sync that waits on this run's main thread; do not let it block later runs.
+        Zr.Threading.ZrLongTermTaskManager.ForgetAll();
+        Zr.Threading.ZrMainThreadDispatcher.ClearPending();
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) { fx.Render(800); fx.Host.Step(1.0 / 60); }
+    }
+
+    private static ZrTuneInfo Tune => new() { ID = "CH_T", Title = "T", Artist = "A", AudioSourceID = "AS_1", DifficultyName = "BASIC", DifficultyLevel = 3 };
+
+    private void HandOver(List<NoteObj> notes, ZrInGameParameter p, List<BPMObj>? bpms = null, float factorX = 1f)
+    {
+        ZrStateSaver.StoredTuneInfo = Tune;
+        ZrStateSaver.StoredWrapper = new ZrNoteBPMWrapper(bpms ?? new List<BPMObj> { Tempo(0, 2400) }, notes) { GlobalCoordinateModifierX = factorX };
+        ZrStateSaver.StoredInGameParameter = p;
+        stack.TransitToSceneryScene(stack.CurrentScenerySceneName, ZrEternalGameStateController.FunctionScene.Game, true);
+    }
+
+    private ZrTheaterNavigationController? Nav => EngineObject.FindFirst<ZrTheaterNavigationController>();
+
+    private static ZrInGameParameter Quick(bool display = true, bool autoplay = false) => ZrInGameParameter.generalGameplayParameter with
+    {
+        shouldShowVelocityOptimizer = false, shouldDisplayFinalScore = display, useAutoplay = autoplay,
+    };
+
+    [Fact]
+    public void MirroringFollowsTheCoordinateFactorAndTheStoredChartKeepsItsPositions()
+    {
+        var note = Note(1, x: 100, y: 50);
+        HandOver(new List<NoteObj> { note }, Quick() with { shouldFlipHorizontally = true, shouldFlipVertically = true }, factorX: 2f);
+        Assert.True(fx.Host.StepUntil(() => Nav?.PlayNoteList.Count == 1));
+        Assert.Equal(-200f, Nav!.PlayNoteList[0].notePositionX);
+        Assert.Equal(-50f, Nav.PlayNoteList[0].notePositionY);
+        Assert.Equal(100f, note.notePositionX);
+    }
+
+    [Theory]
+    [InlineData("empty tempo list")]
+    [InlineData("bpm zero")]
+    public void AChartThatCannotBeTimedReturnsWithALoggedError(string fault)
+    {
+        List<BPMObj> bpms = fault switch
+        {
+            "empty tempo list" => new List<BPMObj>(),
+            "bpm zero" => new List<BPMObj> { Tempo(0, 0) },
+            _ => new List<BPMObj> { Tempo(4, 120) },
+        };
+        var notes = fault.StartsWith("hold") ? new List<NoteObj> { Note(1, T.Hold, endMeasure: 2) } : new List<NoteObj> { Note(1) };
+        HandOver(notes, Quick(), bpms);
+        Step(5);
+        Assert.True(fx.Host.StepUntil(() => stack.CurrentFunctionScene == ZrEternalGameStateController.FunctionScene.Title && !stack.IsTransitioning && Nav is null, 600));
+        Assert.True(ZrStateSaver.GameplayAborted);
+    }
+
+    [Fact]
+    public void MusicThatCannotBeLoadedLeavesCleanly()
+    {
+        HandOver(new List<NoteObj> { Note(1) }, Quick());
+        ZrStateSaver.StoredTuneInfo = new ZrTuneInfo { ID = "CH_T", AudioSourceID = "AS_MISSING" };
+        Assert.True(fx.Host.StepUntil(() => Nav?.FailureReason is not null, 600));
+        Assert.True(fx.Host.StepUntil(() => Nav is null && !stack.IsTransitioning, 600));
+        Assert.Equal(ZrEternalGameStateController.FunctionScene.Title, stack.CurrentFunctionScene);
+    }
+
+    [Fact]
+    public void AnAutoplayPlayEndsWithAFullComboAndRecordsNothingEvenWithTheResultPanel()
+    {
+        HandOver(new List<NoteObj> { Note(1), Note(1.5f), Note(2, T.Hold, endMeasure: 2.5f) }, Quick(display: true, autoplay: true));
+        int exits = 0;
+        Assert.True(fx.Host.StepUntil(() => Nav is not null, 600));
+        Nav!.WhenTheaterSceneExits.AddListener(() => exits++);
+        for (int i = 0; i < 600 && exits == 0; i++) Step();
+        Assert.Equal(1, exits);
+        Assert.True(ZrScoringSystem.Instance!.scoreData.hasFullComboed);
+        Assert.False(ZrPlayerDataManager.HasLocalHighScoreData("CH_T"));
+    }
+
+    [Fact]
+    public void PauseFreezesClockAndMusicAndFocusLossPausesLikeTheButton()
+    {
+        HandOver(new List<NoteObj> { Note(8) }, Quick());
+        Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
+        var nav = Nav!;
+        var panel = nav.panelController!;
+        fx.Host.Runtime.PostFocus(false);
+        Step();
+        Assert.True(nav.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(panel.PausePanel!.ActiveSelf);
+        double t = nav.clock!.currentTime;
+        Step(10);
+        Assert.Equal(t, nav.clock.currentTime);
+        nav.ResumeGame();
+        Step(10);
+        Assert.False(panel.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(nav.clock.currentTime > t);
+    }
+
+    [Fact]
+    public void NotesLineUpWithTheirTouchAreasOnScreen()
+    {
+        HandOver(new List<NoteObj> { Note(3, x: 200, y: -120) }, Quick());
+        Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
+        var spawner = EngineObject.FindFirst<NoteSpawner>()!;
+        for (int i = 0; i < 50 && spawner.NoteGroup!.GetComponentsInChildren<BasicMovementMod>().Count == 0; i++) Step();
+        var mover = spawner.NoteGroup!.GetComponentsInChildren<BasicMovementMod>()[0];
+        var area = spawner.CanvasNoteGroupRef!.GetComponentsInChildren<ZrTouchArea>()[0];
+        var camera = EngineObject.FindFirst<Camera>()!;
+        var hitPlanePoint = new Vector3(mover.PosX, mover.PosY, 0);
+        var screen = camera.WorldToScreenPoint(hitPlanePoint);
+        float scale = NoteTouchEventDispatcher.CanvasHeight / Screen.Height;
+        var canvas = new Vector2((screen.X - Screen.Width / 2f) * scale, (screen.Y - Screen.Height / 2f) * scale);
+        Assert.InRange(Vector2.Distance(canvas, area.AnchoredPosition), 0f, 1f);
+    }
+}
