@@ -90,7 +90,6 @@ public static class GameBoot
     /// <summary>Starts the game as usual and then hands the chart to the scene stack as the menu would.</summary>
     public static void StartChart(EngineRuntime runtime, string chartId, bool autoplay)
     {
-        Zr.Gameplay.ZrPlaySceneRegistration.Register();
         Start(runtime);
         var launcher = new GameObject("Chart Launch");
         EngineObject.KeepAcrossLoads(launcher);

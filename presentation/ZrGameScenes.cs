@@ -1,4 +1,5 @@
 using Engine;
+using Zr.Gameplay;
 using Zr.Presentation.Sceneries;
 
 namespace Zr.Presentation;
@@ -44,5 +45,6 @@ public static class ZrGameScenes
         // Function scenes and their music scenes.
         ZrTitleScenes.Register();
         ZrCreditsScene.Register();
+        ZrPlaySceneRegistration.Register();
     }
 }
