@@ -22,7 +22,7 @@ public static class ZrTitleScenes
 
     public const string GameName = "ZR";
     public const string Tagline = "Every light keeps time.";
-    public const string Copyright = "© 2025 The Zr Team · Made for everyone who taps along";
+    public const string Copyright = "© 2026 The Zr Team · Made for everyone who taps along";
 
     public static string VersionLabel =>
         "Version " + (typeof(ZrTitleScenes).Assembly.GetName().Version?.ToString(3) ?? "0.1.0");
