@@ -71,10 +71,11 @@ public sealed class StandardErrorLogSink : ILogSink
 public static class GameBoot
 {
     /// <summary>The scenes the start-up chain needs, in build order.</summary>
-    public static readonly string[] RequiredScenes = { "BaseGameStarterCore", "Radivevo Rerozo Zarev", "TitleCore" };
+    public static readonly string[] RequiredScenes = Zr.Presentation.ZrGameScenes.RequiredScenes;
 
     public static void Start(EngineRuntime runtime)
     {
+        Zr.Presentation.ZrGameScenes.RegisterAll();
         var missing = RequiredScenes.Where(n => !runtime.Scenes.IsRegistered(n)).ToArray();
         if (missing.Length > 0)
         {
@@ -89,7 +90,6 @@ public static class GameBoot
     /// <summary>Starts the game as usual and then hands the chart to the scene stack as the menu would.</summary>
     public static void StartChart(EngineRuntime runtime, string chartId, bool autoplay)
     {
-        Zr.Gameplay.ZrPlaySceneRegistration.Register();
         Start(runtime);
         var launcher = new GameObject("Chart Launch");
         EngineObject.KeepAcrossLoads(launcher);

@@ -28,10 +28,22 @@ public static class ZrStartupScenes
 
     public static void Register(string nextScene = NextSceneAfterPreparation, Func<ZrAcbInfo[]>? cueSheets = null)
     {
+        RegisterDownload();
+        RegisterExtractor();
+        RegisterAudioKitConfig(nextScene, cueSheets);
+    }
+
+    // One registration per scene, so a caller that needs other scenes at fixed build positions can interleave them.
+
+    public static void RegisterDownload() =>
         SceneManager.Register(OBBDownload, _ =>
             new GameObject("OBBDownloadController").AddComponent<OBBDownloadController>(c => c.sceneToGoNext = StreamingAssetExtractor));
+
+    public static void RegisterExtractor() =>
         SceneManager.Register(StreamingAssetExtractor, _ =>
             new GameObject("StreamingAssetExtactorController").AddComponent<StreamingAssetExtactorController>(c => c.sceneToGoNext = AudioKitConfig));
+
+    public static void RegisterAudioKitConfig(string nextScene = NextSceneAfterPreparation, Func<ZrAcbInfo[]>? cueSheets = null) =>
         SceneManager.Register(AudioKitConfig, _ =>
             new GameObject("AudioKitConfigController").AddComponent<AudioKitConfigController>(c =>
             {
@@ -39,5 +51,4 @@ public static class ZrStartupScenes
                 c.acbs = (cueSheets ?? ResidentCueSheets)();
                 c.decrypterConfig = new ZrDecrypterConfig { key = Environment.GetEnvironmentVariable(DecryptionKeyVariable) ?? "" };
             }));
-    }
 }

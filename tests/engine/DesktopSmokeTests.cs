@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Tests.Engine;
@@ -6,53 +5,13 @@ namespace Tests.Engine;
 /// <summary>Starts the real desktop executable under a virtual X display and checks that it drew and exited.</summary>
 public sealed class DesktopSmokeTests
 {
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zr.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
-    }
+    internal static string RepoRoot() => WindowRunner.RepoRoot();
 
-    internal static bool CanRunWindow(out string reason)
-    {
-        reason = "";
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return true;
-        if (File.Exists("/usr/bin/xvfb-run")) return true;
-        reason = "no DISPLAY and no xvfb-run";
-        // In CI the display is installed by .ci/run, so its absence is a failure there.
-        if (Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException("CI needs xvfb-run for the window test.");
-        return false;
-    }
+    internal static bool CanRunWindow(out string reason) => WindowRunner.CanRunWindow(out reason);
 
-    /// <summary>Runs the app with arguments; returns the exit code and the combined output.</summary>
-    internal static (int Code, string Output) RunApp(string arguments, int timeoutSeconds = 120)
-    {
-        var root = RepoRoot();
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(root, "app", "bin", config, "net10.0", "Zr.App.dll");
-        if (!File.Exists(dll))
-        {
-            var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "app", "App.csproj")}\" -c {config}") { UseShellExecute = false })!;
-            build.WaitForExit();
-        }
-        var useXvfb = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
-        var psi = useXvfb
-            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{dll}\" {arguments}")
-            : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    /// <summary>Runs the desktop app with arguments; returns the exit code and the combined output.</summary>
+    internal static (int Code, string Output) RunApp(string arguments, int timeoutSeconds = 120) =>
+        WindowRunner.Run("app", "Zr.App", arguments, timeoutSeconds: timeoutSeconds);
 
     [Fact]
     public void WindowDrawsANonBlankFrameAndExitsCleanly()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Tests.Engine.Render3D;
@@ -6,33 +5,8 @@ namespace Tests.Engine.Render3D;
 /// <summary>Draws the fixed demo scene (tests/render3d-demo) under a virtual display and checks pixels of the screenshot.</summary>
 public sealed class Render3dScreenshotTests
 {
-    private static (int Code, string Output) RunDemo(string shot, string dataDir)
-    {
-        var root = DesktopSmokeTests.RepoRoot();
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var project = Path.Combine(root, "tests", "render3d-demo", "Render3dDemo.csproj");
-        var dll = Path.Combine(root, "tests", "render3d-demo", "bin", config, "net10.0", "Render3dDemo.dll");
-        if (!File.Exists(dll))
-            Process.Start(new ProcessStartInfo("dotnet", $"build \"{project}\" -c {config}") { UseShellExecute = false })!.WaitForExit();
-        var args = $"\"{dll}\" \"{shot}\" \"{dataDir}\"";
-        var useXvfb = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
-        var psi = useXvfb
-            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}")
-            : new ProcessStartInfo("dotnet", args);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunDemo(string shot, string dataDir) =>
+        WindowRunner.Run("tests/render3d-demo", "Render3dDemo", $"\"{shot}\" \"{dataDir}\"");
 
     [Fact]
     public void SceneIsDrawnLeftHandedWithCorrectColoursAndCulling()

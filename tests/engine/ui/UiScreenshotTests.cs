@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using StbImageSharp;
 
@@ -7,33 +6,8 @@ namespace Tests.Engine.UI;
 /// <summary>Draws the fixed UI demo (tests/ui-demo) under a virtual display and checks pixels of the screenshot.</summary>
 public sealed class UiScreenshotTests
 {
-    private static (int Code, string Output) RunDemo(string shot, string dataDir)
-    {
-        var root = DesktopSmokeTests.RepoRoot();
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var project = Path.Combine(root, "tests", "ui-demo", "UiDemo.csproj");
-        var dll = Path.Combine(root, "tests", "ui-demo", "bin", config, "net10.0", "UiDemo.dll");
-        if (!File.Exists(dll))
-            Process.Start(new ProcessStartInfo("dotnet", $"build \"{project}\" -c {config}") { UseShellExecute = false })!.WaitForExit();
-        var args = $"\"{dll}\" \"{shot}\" \"{dataDir}\"";
-        var useXvfb = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
-        var psi = useXvfb
-            ? new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}")
-            : new ProcessStartInfo("dotnet", args);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunDemo(string shot, string dataDir) =>
+        WindowRunner.Run("tests/ui-demo", "UiDemo", $"\"{shot}\" \"{dataDir}\"");
 
     [Fact]
     public void TextInFourScriptsImageMaskedScrollViewAndMeshAreDrawnWhereTheyBelong()

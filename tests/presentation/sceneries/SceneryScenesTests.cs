@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using StbImageSharp;
 using Tests.Engine;
@@ -45,25 +44,10 @@ public sealed class SceneryScreenshotTests
     public void DefaultSceneryIsDrawnNotBlankNotMirrored(int width, int height)
     {
         if (!DesktopSmokeTests.CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
-        var root = DesktopSmokeTests.RepoRoot();
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(root, "tests", "scenery-shot", "bin", config, "net10.0", "SceneryShot.dll");
-        if (!File.Exists(dll))
-            Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "tests", "scenery-shot", "SceneryShot.csproj")}\" -c {config}") { UseShellExecute = false })!.WaitForExit();
         var dir = Path.Combine(Path.GetTempPath(), "zr-scenery-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "scenery.png");
-        var args = $"\"{dll}\" \"{shot}\" \"{dir}\" {width} {height}";
-        var psi = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
-            ? new ProcessStartInfo("dotnet", args)
-            : new ProcessStartInfo("/usr/bin/xvfb-run", $"-a -s \"-screen 0 1280x800x24\" dotnet {args}");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("timed out"); }
-        Assert.True(p.ExitCode == 0 && File.Exists(shot), output.Result + errors.Result);
+        var (code, output) = WindowRunner.Run("tests/scenery-shot", "SceneryShot", $"\"{shot}\" \"{dir}\" {width} {height}", screen: "1280x800x24");
+        Assert.True(code == 0 && File.Exists(shot), output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((width, height), (image.Width, image.Height));
