@@ -19,7 +19,8 @@ public sealed class DesktopSmokeTests
         if (!CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
         var dir = Path.Combine(Path.GetTempPath(), "zr-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shot.png");
-        var (code, output) = RunApp($"--frames 300 --screenshot-frame 280 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        // Frames without an off-screen copy are short: at 300 the start-up has not drawn its first scene yet.
+        var (code, output) = RunApp($"--frames 900 --screenshot-frame 880 --screenshot \"{shot}\" --data-dir \"{dir}\"");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
