@@ -17,9 +17,10 @@ internal sealed class FrameStats
     private readonly string path;
     private readonly List<double[]> frames = new();
     private readonly List<double> intervals = new();
-    private readonly List<(double At, double Ms)> hitches = new();
+    private readonly List<(double At, double Ms, double[] Parts)> hitches = new();
     private readonly double[] current = new double[PartCount];
     private long mark, frameStart, previousStart = -1;
+    private double[] previousParts = new double[PartCount];
 
     public FrameStats(string path) => this.path = path;
 
@@ -41,14 +42,16 @@ internal sealed class FrameStats
     public void EndFrame(double unscaledTime)
     {
         if (unscaledTime < 1.0) { previousStart = frameStart; return; }
-        frames.Add((double[])current.Clone());
+        var parts = (double[])current.Clone();
+        frames.Add(parts);
         if (previousStart >= 0)
         {
             var interval = Ms(frameStart - previousStart);
             intervals.Add(interval);
-            if (interval > 16 && hitches.Count < 20) hitches.Add((unscaledTime, interval));
+            if (interval > 16 && hitches.Count < 20) hitches.Add((unscaledTime, interval, previousParts));
         }
         previousStart = frameStart;
+        previousParts = parts;
     }
 
     private static double Percentile(List<double> sorted, double p) =>
@@ -69,7 +72,10 @@ internal sealed class FrameStats
             var v = frames.Select(f => f[(int)part]).OrderBy(x => x).ToList();
             sb.AppendLine(string.Format(c, "  {0,-8} median {1:0.00}  p99 {2:0.00}  mean {3:0.00}", part, Percentile(v, 0.5), Percentile(v, 0.99), v.Count == 0 ? 0 : v.Average()));
         }
-        foreach (var (at, ms) in hitches) sb.AppendLine(string.Format(c, "  hitch at {0:0.00} s: {1:0.0} ms", at, ms));
+        // A long interval is the previous frame's work (plus whatever ran between the frames).
+        foreach (var (at, ms, p) in hitches)
+            sb.AppendLine(string.Format(c, "  hitch at {0:0.00} s: {1:0.0} ms (update {2:0.0}, 3D {3:0.0}, UI {4:0.0}, present {5:0.0})",
+                at, ms, p[(int)Part.Update], p[(int)Part.Scene3D], p[(int)Part.UI], p[(int)Part.Present]));
         return sb.ToString();
     }
 

@@ -88,6 +88,13 @@ public class ZrAudioPlayer : Behaviour, IZrPlaybackTimeSource
         WhenMusicFailsToLoad.Invoke(id);
     }
 
+    /// <summary>Loads the cue sheet of the tune handed over for this play without playing it; a missing one is reported when it is played.</summary>
+    public void PreloadAudioSourceFromStateSaver()
+    {
+        var id = ZrStateSaver.StoredTuneInfo?.AudioSourceID;
+        if (!string.IsNullOrEmpty(id)) ZrDiscreteAudioDataManager.Instance?.LoadAcb(id);
+    }
+
     /// <summary>Plays the music of the tune handed over for this play; with no tune handed over it is a load failure.</summary>
     public void PlayAudioSourceFromStateSaver()
     {

@@ -80,6 +80,8 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
             yield break;
         }
         LoadBGM();
+        // The music's sheet is read now, with the scene's other loading, rather than on the frame the music starts.
+        AudioPlayerRef?.PreloadAudioSourceFromStateSaver();
         yield return null;
     }
 

@@ -87,8 +87,7 @@ public static class ZrSceneryScenes
     // A curved backdrop far behind everything: bright near the horizon, dark overhead.
     private static Material Sky(GameObject root, Color horizon, Color zenith)
     {
-        ProceduralCurvedMesh.ResolutionAngle = 1f;
-        var mesh = ProceduralCurvedMesh.GenerateMesh(180, 0, 300, 1);
+        var mesh = Coarse(SkySegmentDegrees, () => ProceduralCurvedMesh.GenerateMesh(180, 0, 300, 1));
         // Lay the strip as a vertical half-cylinder: its arc around the viewer, height from its UV.
         var v = mesh.Vertices;
         var colours = new Color[v.Length];
@@ -145,7 +144,9 @@ public static class ZrSceneryScenes
         }
         // Rings in a mover that slides toward the viewer by one spacing and jumps back.
         var rings = new GameObject("Rings", null, Reversed(tunnel, RingSpacing * RingCount));
-        var fan = ProceduralCurvedMesh.GenerateFan(360, TunnelRadius - 0.06f, TunnelRadius + 0.06f);
+        // A thin ring needs no one-degree segments: four degrees look the same and cost a quarter of the vertices,
+        // which a software renderer pays for on the main thread, every ring, every frame.
+        var fan = Coarse(RingSegmentDegrees, () => ProceduralCurvedMesh.GenerateFan(360, TunnelRadius - 0.06f, TunnelRadius + 0.06f));
         for (int k = 0; k < RingCount; k++)
         {
             var c = ringColour(k);
@@ -163,6 +164,16 @@ public static class ZrSceneryScenes
         return tunnel;
     }
 
+    public const float RingSegmentDegrees = 4f, MoonSegmentDegrees = 6f, SkySegmentDegrees = 3f;
+
+    private static Mesh Coarse(float degrees, Func<Mesh> make)
+    {
+        var previous = ProceduralCurvedMesh.ResolutionAngle;
+        ProceduralCurvedMesh.ResolutionAngle = degrees;
+        try { return make(); }
+        finally { ProceduralCurvedMesh.ResolutionAngle = previous; }
+    }
+
     // Movers run along their parent's +z; a parent turned around at the far end sends them at the viewer.
     private static GameObject Reversed(GameObject parent, float farZ)
     {
@@ -177,11 +188,11 @@ public static class ZrSceneryScenes
     {
         var moon = new GameObject("Moon", null, root);
         moon.Transform.LocalPosition = new Vector3(95, 80, 250);
-        moon.AddComponent<MeshFilter>(f => f.Mesh = ProceduralCurvedMesh.GenerateFan(360, 0, 14));
+        moon.AddComponent<MeshFilter>(f => f.Mesh = Coarse(MoonSegmentDegrees, () => ProceduralCurvedMesh.GenerateFan(360, 0, 14)));
         moon.AddComponent<MeshRenderer>(r => r.Material = new Material("Moon") { Color = new Color(0.95f, 0.93f, 0.82f), DoubleSided = true });
         var halo = new GameObject("Moon Halo", null, moon);
         halo.Transform.LocalPosition = new Vector3(0, 0, 1);
-        halo.AddComponent<MeshFilter>(f => f.Mesh = ProceduralCurvedMesh.GenerateFan(360, 14, 26));
+        halo.AddComponent<MeshFilter>(f => f.Mesh = Coarse(MoonSegmentDegrees, () => ProceduralCurvedMesh.GenerateFan(360, 14, 26)));
         halo.AddComponent<MeshRenderer>(r => r.Material = new Material("Moon Halo", RenderMode.Additive) { Color = new Color(0.25f, 0.28f, 0.4f, 0.5f), DoubleSided = true });
     }
 

@@ -90,6 +90,7 @@ public sealed class PlayShotScript : Behaviour
     private int written, expected = -1;
     private bool paused, result;
     private int misses;
+    private bool timingLogged;
 
     protected override void OnUpdate()
     {
@@ -102,6 +103,7 @@ public sealed class PlayShotScript : Behaviour
             Log.Info($"miss {misses} at play time {MeasureClock.Instance?.currentTime:0.000}, frame {frame}, delta {Time.UnscaledDeltaTime * 1000:0.0} ms");
         }
         var clock = MeasureClock.Instance;
+        if (!timingLogged && clock.Alive() && clock!.IsTiming) { timingLogged = true; Log.Info($"The clock started timing at {Time.UnscaledTime:0.00} s."); }
         double t = clock.Alive() && clock!.IsTiming ? clock.currentTime : -1;
         for (int i = Shots.Count - 1; i >= 0; i--)
             if (t >= Shots[i].Time) { pending.Add((frame, Shots[i].Path)); Shots.RemoveAt(i); }
