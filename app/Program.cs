@@ -90,6 +90,9 @@ public static class GameBoot
     /// <summary>Starts the game as usual and then hands the chart to the scene stack as the menu would.</summary>
     public static void StartChart(EngineRuntime runtime, string chartId, bool autoplay)
     {
+        // The preparation chain still runs (audio set-up, the persistent objects), then the chart is handed to the
+        // scene stack as the menu would; only the notice and the logo are skipped.
+        Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
         Start(runtime);
         var launcher = new GameObject("Chart Launch");
         EngineObject.KeepAcrossLoads(launcher);

@@ -28,15 +28,19 @@ public static class ZrGameScenes
 
     public static bool IsRegistered => SceneManager.IsRegistered(ZrStartupSequenceScenes.BaseScene);
 
-    /// <summary>Registers every scene once per runtime; a second call does nothing.</summary>
-    public static void RegisterAll()
+    /// <summary>
+    /// Registers every scene once per runtime; a second call does nothing. <paramref name="straightToBase"/>
+    /// makes the preparation chain go on to "BaseGameStarterCore" directly, past the notice and the logo (a
+    /// launch straight into a chart).
+    /// </summary>
+    public static void RegisterAll(bool straightToBase = false)
     {
         if (IsRegistered) return;
         ZrStartupScenes.RegisterDownload();
         ZrStartupSequenceScenes.RegisterNotice();
         ZrStartupSequenceScenes.RegisterLogo();
         ZrStartupScenes.RegisterExtractor();
-        ZrStartupScenes.RegisterAudioKitConfig(ZrStartupSequenceScenes.NoticeScene);
+        ZrStartupScenes.RegisterAudioKitConfig(straightToBase ? ZrStartupSequenceScenes.BaseScene : ZrStartupSequenceScenes.NoticeScene);
         ZrStartupSequenceScenes.RegisterBase();
 
         // Sceneries.

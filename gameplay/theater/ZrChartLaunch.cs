@@ -183,37 +183,31 @@ public static class ZrHeadlessChartRun
 }
 
 /// <summary>
-/// Hands a chart from the command line to the scene stack once the game has started. When the start-up scenes
-/// are not there (a partial build), it brings up the services a play needs itself.
+/// Hands a chart from the command line to the scene stack once the game has started and no transition runs,
+/// as the menu would. It waits for the start-up chain to bring the scene stack up, and says so if it never does.
 /// </summary>
 public sealed class ZrChartLaunchBehaviour : Behaviour
 {
     public string ChartId = "";
     public bool Autoplay;
+    /// <summary>Real seconds to wait for the scene stack before giving up with a message.</summary>
+    public double StartTimeout = 60;
     private bool done;
-    private int frames;
+    private double waited;
 
     protected override void OnUpdate()
     {
         if (done) return;
-        frames++;
         var controller = ZrEternalGameStateController.Instance;
-        if (!controller.Alive())
+        if (!controller.Alive() || controller!.IsTransitioning || !ZrAbstract_FunctionSceneGeneral.Current.Alive())
         {
-            if (frames < 3) return;
-            var services = new GameObject("Services");
-            KeepAcrossLoads(services);
-            if (!ZrDiscreteAudioDataManager.Instance.Alive())
-            {
-                ZrDiscreteAudioDataManager.AndroidMountedOBBPath = Application.ContentRoot;
-                services.AddComponent<ZrDiscreteAudioDataManager>();
-            }
-            if (!ZrAssetManager.Instance.Alive()) services.AddComponent<ZrAssetManager>();
-            services.AddComponent<ZrMainThreadDispatcher>();
-            services.AddComponent<ZrEternalGameStateController>();
+            waited += Time.UnscaledDeltaTime;
+            if (waited < StartTimeout) return;
+            done = true;
+            HostStatus.Message = $"The game did not start within {StartTimeout:0} s; the chart \"{ChartId}\" cannot be played.";
+            Log.Error(HostStatus.Message);
             return;
         }
-        if (controller!.IsTransitioning) return;
         done = true;
         if (!ZrChartLaunch.HandOver(ChartId, Autoplay, out var error)) { HostStatus.Message = error; return; }
         ZrChartLaunch.EnsureMusicKnown(ZrStateSaver.StoredTuneInfo);

@@ -54,8 +54,9 @@ public static class Program
         DesktopHost? hostRef = null;
         using var host = new DesktopHost(engine, desktop, _ =>
         {
-            ZrPlaySceneRegistration.Register();
-            ZrSceneryScenes.Register();
+            // The real start-up chain, past the notice and logo, as the app's --chart does.
+            Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
+            SceneManager.LoadScene(0);
             var launcher = new GameObject("Chart Launch");
             EngineObject.KeepAcrossLoads(launcher);
             launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = chart; l.Autoplay = autoplay; });
