@@ -30,4 +30,17 @@ public sealed class DesktopSmokeTests
         Assert.True(distinct.Count > 1, "the frame is a single colour");
         Assert.True(File.Exists(Path.Combine(dir, "logs", "game.log")));
     }
+
+    [Fact]
+    public void LaunchStraightIntoAChartPlaysItThroughTheStartUpChainWithoutErrors()
+    {
+        if (!CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zr-chart-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = RunApp($"--chart CH_TEST --autoplay --frames 2500 --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(dir, "logs", "game.log"));
+        Assert.Contains("Chart CH_TEST found in resources.", log);
+        Assert.DoesNotContain(" ERROR ", log);
+        Assert.DoesNotContain(" WARNING ", log);
+    }
 }
