@@ -21,19 +21,19 @@ public sealed class ZrPlaySettings
     public float Assistance_TouchPointTransparency = 0.37f;
 
     // Tuning values of the scene.
-    public bool UseColorfulNoteHints = true;
-    public float CompletelyVisibleDistance = 40f;
-    public float StartFadeInDistance = 100f;
-    public float StartFadeOutDistance = -2f;
-    public float CompletelyInvisibleDistance = -10f;
-    public float MeasureToRunThrough = 4f;
-    public float HoldFingerOffScreenGraceTime = 0.1f;
-    public bool IndicatorIsMoveConstant;
-    public float IndicatorRefPosition = 125f;
-    public float IndicatorConstantMoveTime = 1f;
-    public float SecondaryMovementReductionRatio = 1f;
-    public float SecondaryTransparencyReductionRatio = 1f;
-    public float IndicatorEntryThreshold = 0.9f;
+    public bool UseColorfulNoteHints = ZrSceneTuningDefaults.UseColorfulNoteHints;
+    public float CompletelyVisibleDistance = ZrSceneTuningDefaults.CompletelyVisibleDistance;
+    public float StartFadeInDistance = ZrSceneTuningDefaults.StartFadeInDistance;
+    public float StartFadeOutDistance = ZrSceneTuningDefaults.StartFadeOutDistance;
+    public float CompletelyInvisibleDistance = ZrSceneTuningDefaults.CompletelyInvisibleDistance;
+    public float MeasureToRunThrough = ZrSceneTuningDefaults.MeasureToRunThrough;
+    public float HoldFingerOffScreenGraceTime = ZrSceneTuningDefaults.HoldFingerOffScreenGraceTime;
+    public bool IndicatorIsMoveConstant = ZrSceneTuningDefaults.IndicatorIsMoveConstant;
+    public float IndicatorRefPosition = ZrSceneTuningDefaults.IndicatorRefPosition;
+    public float IndicatorConstantMoveTime = ZrSceneTuningDefaults.IndicatorConstantMoveTime;
+    public float SecondaryMovementReductionRatio = ZrSceneTuningDefaults.SecondaryMovementReductionRatio;
+    public float SecondaryTransparencyReductionRatio = ZrSceneTuningDefaults.SecondaryTransparencyReductionRatio;
+    public float IndicatorEntryThreshold = ZrSceneTuningDefaults.IndicatorEntryThreshold;
 
     /// <summary>Note-speed multiplier: 1 + v for v ≥ 0, 1 / (1 − v) below.</summary>
     public float StartMultiplier => Gameplay_VelocityOptimizer >= 0 ? 1f + Gameplay_VelocityOptimizer : 1f / (1f - Gameplay_VelocityOptimizer);

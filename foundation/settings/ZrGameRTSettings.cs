@@ -64,22 +64,20 @@ public class ZrGameRTSettings : Behaviour
             ? fromEnvironment
             : "5d41402abc4b2a76b9719d911017c592";
 
-    // Tuning fields, not persisted. A play copies them into its own settings when it resets, so they carry the
-    // play scene's values: distances are note-field depth units (the window is 100 deep, the hit plane at 0, notes
-    // fade out only after passing it), the indicator's reference position is in canvas units.
-    public bool UseColorfulNoteHints = true;
-    public float CompletelyVisibleDistance = 40f;
-    public float StartFadeInDistance = 100f;
-    public float StartFadeOutDistance = -2f;
-    public float CompletelyInvisibleDistance = -10f;
-    public float MeasureToRunThrough = 4f;
-    public float HoldFingerOffScreenGraceTime = 0.1f;
-    public bool IndicatorIsMoveConstant;
-    public float IndicatorRefPosition = 125f;
-    public float IndicatorConstantMoveTime = 1f;
-    public float SecondaryMovementReductionRatio = 1f;
-    public float SecondaryTransparencyReductionRatio = 1f;
-    public float IndicatorEntryThreshold = 0.9f;
+    // Tuning fields, not persisted; a play copies them into its own settings when it resets.
+    public bool UseColorfulNoteHints = ZrSceneTuningDefaults.UseColorfulNoteHints;
+    public float CompletelyVisibleDistance = ZrSceneTuningDefaults.CompletelyVisibleDistance;
+    public float StartFadeInDistance = ZrSceneTuningDefaults.StartFadeInDistance;
+    public float StartFadeOutDistance = ZrSceneTuningDefaults.StartFadeOutDistance;
+    public float CompletelyInvisibleDistance = ZrSceneTuningDefaults.CompletelyInvisibleDistance;
+    public float MeasureToRunThrough = ZrSceneTuningDefaults.MeasureToRunThrough;
+    public float HoldFingerOffScreenGraceTime = ZrSceneTuningDefaults.HoldFingerOffScreenGraceTime;
+    public bool IndicatorIsMoveConstant = ZrSceneTuningDefaults.IndicatorIsMoveConstant;
+    public float IndicatorRefPosition = ZrSceneTuningDefaults.IndicatorRefPosition;
+    public float IndicatorConstantMoveTime = ZrSceneTuningDefaults.IndicatorConstantMoveTime;
+    public float SecondaryMovementReductionRatio = ZrSceneTuningDefaults.SecondaryMovementReductionRatio;
+    public float SecondaryTransparencyReductionRatio = ZrSceneTuningDefaults.SecondaryTransparencyReductionRatio;
+    public float IndicatorEntryThreshold = ZrSceneTuningDefaults.IndicatorEntryThreshold;
     public float LowestOptimizer = -1f;
     public float HighestOptimizer = 5f;
     public float OptimizerStep = 0.1f;
