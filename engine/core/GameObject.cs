@@ -213,13 +213,14 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void SendMessage(string methodName, object? argument = null)
     {
-        foreach (var c in components.ToArray())
+        // By index: a receiver may add or remove components; tweens call this every frame.
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsAlive) continue;
-            var method = messageCache.GetOrAdd((c.GetType(), methodName), key => FindReceiver(key.Item1, key.Item2));
+            var method = messageCache.GetOrAdd((c.GetType(), methodName), static key => FindReceiver(key.Item1, key.Item2));
             if (method is null) continue;
-            var ps = method.GetParameters();
-            if (ps.Length == 0) method.Invoke(c, null);
+            if (method.GetParameters().Length == 0) method.Invoke(c, null);
             else method.Invoke(c, new[] { argument });
         }
     }
