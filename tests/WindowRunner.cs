@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using StbImageSharp;
 
 namespace Tests;
 
@@ -59,5 +60,26 @@ internal static class WindowRunner
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs a test-only demo that takes (screenshot path, data folder) and returns its screenshot, failing the
+    /// test with the demo's output when it did not exit cleanly or wrote no image.
+    /// </summary>
+    public static (ImageResult Image, string Shot) Screenshot(string projectFolder, string assemblyName, string tag)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"zr-{tag}-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, output) = Run(projectFolder, assemblyName, $"\"{shot}\" \"{dir}\"");
+        Xunit.Assert.True(code == 0, output);
+        Xunit.Assert.True(File.Exists(shot), output);
+        return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), shot);
+    }
+
+    /// <summary>The RGB of a pixel, row 0 at the top.</summary>
+    public static (int R, int G, int B) Pixel(this ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 }

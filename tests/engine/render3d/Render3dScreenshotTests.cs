@@ -5,25 +5,13 @@ namespace Tests.Engine.Render3D;
 /// <summary>Draws the fixed demo scene (tests/render3d-demo) under a virtual display and checks pixels of the screenshot.</summary>
 public sealed class Render3dScreenshotTests
 {
-    private static (int Code, string Output) RunDemo(string shot, string dataDir) =>
-        WindowRunner.Run("tests/render3d-demo", "Render3dDemo", $"\"{shot}\" \"{dataDir}\"");
-
     [Fact]
     public void SceneIsDrawnLeftHandedWithCorrectColoursAndCulling()
     {
         if (!DesktopSmokeTests.CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
-        var dir = Path.Combine(Path.GetTempPath(), "zr-3d-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "shot.png");
-        var (code, output) = RunDemo(shot, dir);
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var (image, shot) = WindowRunner.Screenshot("tests/render3d-demo", "Render3dDemo", "3d");
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        (int R, int G, int B) At(int x, int y)
-        {
-            var i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        (int R, int G, int B) At(int x, int y) => image.Pixel(x, y);
         // 60° vertical view from 10 units: 360 px / (10 tan 30°) ≈ 62.35 px per unit at z = 0, row 0 at the top.
         Assert.Equal((255, 0, 0), At(830, 360));           // red cube at +X: right half
         Assert.NotEqual((255, 0, 0), At(450, 360));        // and not mirrored into the left half

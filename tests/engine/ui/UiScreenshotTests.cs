@@ -6,25 +6,13 @@ namespace Tests.Engine.UI;
 /// <summary>Draws the fixed UI demo (tests/ui-demo) under a virtual display and checks pixels of the screenshot.</summary>
 public sealed class UiScreenshotTests
 {
-    private static (int Code, string Output) RunDemo(string shot, string dataDir) =>
-        WindowRunner.Run("tests/ui-demo", "UiDemo", $"\"{shot}\" \"{dataDir}\"");
-
     [Fact]
     public void TextInFourScriptsImageMaskedScrollViewAndMeshAreDrawnWhereTheyBelong()
     {
         if (!DesktopSmokeTests.CanRunWindow(out var reason)) { Console.WriteLine("Window test not run: " + reason); return; }
-        var dir = Path.Combine(Path.GetTempPath(), "zr-ui-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "shot.png");
-        var (code, output) = RunDemo(shot, dir);
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var (image, shot) = WindowRunner.Screenshot("tests/ui-demo", "UiDemo", "ui");
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        (int R, int G, int B) At(int x, int y)
-        {
-            var i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        (int R, int G, int B) At(int x, int y) => image.Pixel(x, y);
         int Bright(int x0, int y0, int x1, int y1)
         {
             int n = 0;

@@ -26,13 +26,7 @@ public sealed class PlaySceneFlowTests : IDisposable
     {
         ZrPlaySettings.Current = new ZrPlaySettings();
         ZrPlayerDataManager.ResetState();
-        ZrTheaterNavigationController.RandomSource = () => new Random(3);
-        ZrPlaySceneRegistration.Register();
-        SceneManager.Register("Menu Stand-in", _ => { });
-        var services = new GameObject("Services");
-        EngineObject.KeepAcrossLoads(services);
-        services.AddComponent<ZrDiscreteAudioDataManager>(c => c.discreteAcbs = fx.Collection);
-        stack = services.AddComponent<ZrEternalGameStateController>();
+        stack = TheaterSceneTests.StartServices(fx);
         Step();
     }
 

@@ -70,19 +70,25 @@ public sealed class ResultTextTests
 /// <summary>The play scene built by its builder, driven by the scene stack with virtual time and a virtual audio output.</summary>
 public sealed class TheaterSceneTests : IDisposable
 {
-    private readonly Tests.Gameplay.Audio.SongSheetFixture fx = new(songs: 1);
-    private ZrEternalGameStateController stack = null!;
-
-    public TheaterSceneTests()
+    /// <summary>Registers the play scene and brings up the services a play needs: the audio cache and the scene stack.</summary>
+    internal static ZrEternalGameStateController StartServices(Tests.Gameplay.Audio.SongSheetFixture fx)
     {
-        ZrPlaySettings.Current = new ZrPlaySettings();
         ZrTheaterNavigationController.RandomSource = () => new Random(3);
         ZrPlaySceneRegistration.Register();
         SceneManager.Register("Menu Stand-in", _ => { });
         var services = new GameObject("Services");
         EngineObject.KeepAcrossLoads(services);
         services.AddComponent<ZrDiscreteAudioDataManager>(c => c.discreteAcbs = fx.Collection);
-        stack = services.AddComponent<ZrEternalGameStateController>();
+        return services.AddComponent<ZrEternalGameStateController>();
+    }
+
+    private readonly Tests.Gameplay.Audio.SongSheetFixture fx = new(songs: 1);
+    private ZrEternalGameStateController stack = null!;
+
+    public TheaterSceneTests()
+    {
+        ZrPlaySettings.Current = new ZrPlaySettings();
+        stack = StartServices(fx);
         Step();
     }
 
