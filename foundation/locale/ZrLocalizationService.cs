@@ -62,19 +62,38 @@ public static class ZrLocalizationService
         }
     }
 
-    /// <summary>Loads every language of <see cref="ZrLocale"/> from its resource; a broken table is logged and skipped.</summary>
+    /// <summary>
+    /// Loads every language of <see cref="ZrLocale"/>: "Localization/&lt;iso&gt;" merged with every
+    /// "Localization/&lt;area&gt;/&lt;iso&gt;" (one file per screen area, so areas grow without touching one shared
+    /// table). A broken file is logged and skipped; a phrase defined twice keeps its first text and is logged.
+    /// </summary>
     public static void LoadFromResources()
     {
+        var files = Resources.LoadAllText(ResourceFolder);
         foreach (ZrLocale locale in Enum.GetValues<ZrLocale>())
         {
             var language = locale.ToPrettyString();
-            var asset = Resources.Load<TextAsset>(ResourceFolder + "/" + locale.ToISO639Code());
-            if (asset is null) continue;
-            if (ZrReadWriteUtility.ReadJSONFromString(asset.Text, out Dictionary<string, string> phrases))
-                SetPhrases(language, phrases);
-            else
-                Log.Error($"Phrase table of {language} could not be read; it falls back to English.");
+            var iso = locale.ToISO639Code();
+            var phrases = LoadTable(language, files.Where(f => f.Name == iso));
+            if (phrases is not null) SetPhrases(language, phrases);
         }
+    }
+
+    private static Dictionary<string, string>? LoadTable(string language, IEnumerable<TextAsset> files)
+    {
+        Dictionary<string, string>? merged = null;
+        foreach (var file in files)
+        {
+            if (!ZrReadWriteUtility.ReadJSONFromString(file.Text, out Dictionary<string, string> phrases) || phrases is null)
+            {
+                Log.Error($"A phrase table of {language} could not be read; its phrases fall back to English.");
+                continue;
+            }
+            merged ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, text) in phrases)
+                if (!merged.TryAdd(key, text)) Log.Error($"Phrase \"{key}\" of {language} is defined twice; the first text is kept.");
+        }
+        return merged;
     }
 
     /// <summary>The phrase's text in the current language, else in English, else null.</summary>

@@ -144,10 +144,22 @@ public sealed class PhraseTableTests : IDisposable
     [InlineData("zh-Hans")]
     public void EveryShippedTableHasEveryEnglishKey(string iso)
     {
-        Assert.True(ZrReadWriteUtility.ReadJSONFromString(Resources.Load<TextAsset>("Localization/en")!.Text, out Dictionary<string, string> english));
-        Assert.True(ZrReadWriteUtility.ReadJSONFromString(Resources.Load<TextAsset>("Localization/" + iso)!.Text, out Dictionary<string, string> table));
-        Assert.Empty(english.Keys.Except(table.Keys));
-        Assert.DoesNotContain(table.Values, string.IsNullOrWhiteSpace);
+        // Every area file: each language has the same files and the same keys in each.
+        var files = Resources.LoadAllText("Localization");
+        var english = files.Where(f => f.Name == "en").ToList();
+        var table = files.Where(f => f.Name == iso).ToList();
+        Assert.Equal(english.Count, table.Count);
+        var englishKeys = english.SelectMany(Keys).ToList();
+        var keys = table.SelectMany(Keys).ToList();
+        Assert.Equal(englishKeys.Count, englishKeys.Distinct().Count());
+        Assert.Empty(englishKeys.Except(keys));
+
+        static IEnumerable<string> Keys(TextAsset file)
+        {
+            Assert.True(ZrReadWriteUtility.ReadJSONFromString(file.Text, out Dictionary<string, string> phrases));
+            Assert.DoesNotContain(phrases.Values, string.IsNullOrWhiteSpace);
+            return phrases.Keys;
+        }
     }
 
     [Fact]
