@@ -7,6 +7,8 @@ public sealed class ZrBackendSettingsTests : IDisposable
 {
     private readonly ContentFixture f = new();
     private readonly string dataFolder;
+    // Another test may have left the game's embedded server running; only one this test started is stopped.
+    private readonly global::Backend.Server.BackendServer? runningBefore = ZrBackendSettings.EmbeddedServer;
 
     public ZrBackendSettingsTests()
     {
@@ -17,7 +19,7 @@ public sealed class ZrBackendSettingsTests : IDisposable
     public void Dispose()
     {
         ZrBackendSettings.LaunchTitleId = null;
-        ZrBackendSettings.StopEmbeddedServer();
+        if (runningBefore == null) ZrBackendSettings.StopEmbeddedServer();
         f.Dispose();
     }
 
@@ -77,7 +79,7 @@ public sealed class ZrBackendSettingsTests : IDisposable
         {
             Assert.Equal("AB12C", real.TitleId);
             Assert.Equal("https://ab12c.playfabapi.com/", real.BaseAddress.AbsoluteUri);
-            Assert.Null(ZrBackendSettings.EmbeddedServer);
+            Assert.Same(runningBefore, ZrBackendSettings.EmbeddedServer);
         }
 
         ZrBackendSettings.LaunchTitleId = "CD34E";
