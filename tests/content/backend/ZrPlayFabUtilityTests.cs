@@ -58,7 +58,7 @@ public sealed class ZrPlayFabUtilityTests : IDisposable
         Assert.Equal(BackendErrorCode.Success, await ZrPlayFabUtility.LoginWithDeviceID(true, "device-language"));
         foreach (var locale in Enum.GetValues<global::Zr.Locale.ZrLocale>())
             Assert.True(await ZrPlayFabUtility.SetPlayerLanguage(global::Zr.Locale.ZrLocalizationExtension.ToISO639Code(locale)) == BackendErrorCode.Success, locale.ToString());
-        Assert.Empty(fixture.Infos.Where(m => m.Contains("refused the profile language")));
+        Assert.DoesNotContain(fixture.Infos, m => m.Contains("refused the profile language"));
 
         Assert.Equal(BackendErrorCode.InvalidParams, await ZrPlayFabUtility.SetPlayerLanguage("not a language"));
         Assert.Contains(fixture.Infos, m => m.Contains("refused the profile language \"not a language\" (1000)"));
