@@ -42,7 +42,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
     /// <summary>Where the overlay stands: idle, showing (sliding in or waiting for continue) or hiding.</summary>
     public enum OverlayState { Idle, Showing, Hiding }
 
-    public OverlayState State { get; private set; }
+    public OverlayState CurrentOverlayState { get; private set; }
 
     /// <summary>Raised after each overlay has been filled, before it shows.</summary>
     public event Action? Filled;
@@ -156,7 +156,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
                 continue;
             }
 
-            State = OverlayState.Showing;
+            CurrentOverlayState = OverlayState.Showing;
             if (screenFader is not null)
             {
                 screenFader.GameObject.SetActive(true);
@@ -170,7 +170,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
             continueFlag = false;
             yield return Wait.Until(() => continueFlag);
 
-            State = OverlayState.Hiding;
+            CurrentOverlayState = OverlayState.Hiding;
             MovePanel(Vector2.Zero, HiddenPanelPosition, EaseType.EaseInQuart);
             yield return Wait.Seconds(0.5);
             screenFader?.CrossFadeAlpha(0f, 0.5f, false);
@@ -178,7 +178,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
             screenFader?.GameObject.SetActive(false);
             currentDisplayedIds.Clear();
             SetBlocking(false);
-            State = OverlayState.Idle;
+            CurrentOverlayState = OverlayState.Idle;
         }
     }
 

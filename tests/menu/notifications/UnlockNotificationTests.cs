@@ -53,7 +53,7 @@ public sealed class UnlockNotificationTests : IDisposable
     {
         foreach (var id in new[] { "CH_B", "CH_A", "CH_LOW", "CH_A2" }) Open(id);
         host.StepFrames(10);
-        Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.State);
+        Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.CurrentOverlayState);
         Assert.False(Blocking);
 
         overlay.IsDisplayingAllowed = true;
@@ -69,9 +69,9 @@ public sealed class UnlockNotificationTests : IDisposable
         overlay.Continue();
         host.StepSeconds(0.5);
         Assert.Equal(System.Numerics.Vector2.Zero, overlay.panelTransform!.AnchoredPosition);
-        Assert.Equal(ZrInGameNotificationController.OverlayState.Showing, overlay.State);
+        Assert.Equal(ZrInGameNotificationController.OverlayState.Showing, overlay.CurrentOverlayState);
         ContinueAndHide();
-        Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.State);
+        Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.CurrentOverlayState);
         Assert.False(Blocking);
         Assert.False(overlay.screenFader!.GameObject.ActiveSelf);
         Assert.Equal(ZrInGameNotificationController.HiddenPanelPosition, overlay.panelTransform.AnchoredPosition);
