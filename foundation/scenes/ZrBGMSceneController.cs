@@ -49,7 +49,9 @@ public abstract class ZrBGMSceneController : Behaviour
         var current = CurrentInstance;
         if (current.Alive() && current != this)
         {
-            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal))
+            // A copy of the music that is already fading out does not count: the new copy takes over, so coming
+            // back during the fade is not silent.
+            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal) && !current.exitStarted)
             {
                 isDuplicate = true;
                 DestroyImmediate(GameObject);
