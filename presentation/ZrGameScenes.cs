@@ -51,5 +51,6 @@ public static class ZrGameScenes
         ZrCreditsScene.Register();
         ZrPlaySceneRegistration.Register();
         Zr.Menu.ZrMenuScene.Register();
+        Zr.Menu.Settings.RichSettingsScene.Register();
     }
 }

@@ -61,6 +61,8 @@ public sealed class EngineRuntime
     public SceneSystem Scenes { get; }
     public SequenceScheduler Sequences { get; }
     public InputSystem Input { get; }
+    /// <summary>The host's clipboard; in memory unless the host sets the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public ScreenState Screen { get; }
     public ResourceSystem Resources { get; }
     public int MainThread { get; }
@@ -240,7 +242,7 @@ public sealed class EngineRuntime
     {
         Time.Advance(realDelta);
         while (appEvents.Count > 0) appEvents.Dequeue()();
-        Input.BeginFrame(input, Screen);
+        Input.BeginFrame(input, Screen, Time.UnscaledTime);
         Scenes.ProcessPending();
         TickSystems(FramePhase.EarlyUpdate);
         RunStarts();

@@ -135,6 +135,7 @@ public sealed class DesktopHost : Game
     {
         base.Initialize();
         MeasureDisplay();
+        adapter.Runtime.Clipboard = new SdlClipboard();
         blit = new SpriteBatch(GraphicsDevice);
         foreach (var r in renderers) r.Initialize(GraphicsDevice);
         Boot(adapter.Runtime);
@@ -149,6 +150,8 @@ public sealed class DesktopHost : Game
         var dpiText = Environment.GetEnvironmentVariable("ZR_DISPLAY_DPI");
         screen.Dpi = float.TryParse(dpiText, System.Globalization.CultureInfo.InvariantCulture, out var dpi) && dpi > 0 ? dpi : 96f;
         screen.PhysicalShortEdgeInches = Math.Min(mode.Width, mode.Height) / screen.Dpi;
+        screen.NativeWidth = mode.Width;
+        screen.NativeHeight = mode.Height;
     }
 
     protected override void Update(GameTime gameTime)
@@ -205,10 +208,10 @@ public sealed class DesktopHost : Game
         }
         else if (IsActive)
         {
-            // No touch screen: the left button is finger 0 and each finger key is one more finger at the cursor.
+            // No touch screen: the left button is finger 0 and each finger key is one more finger at the cursor
+            // (the input system leaves the finger keys out while a text field has the typing focus).
             if (input.LeftButton) input.Contacts.Add(new RawContact(0, pos));
-            for (int i = 0; i < options.FingerKeys.Length; i++)
-                if (input.KeysDown.Contains(options.FingerKeys[i])) input.Contacts.Add(new RawContact(i + 1, pos));
+            input.FingerKeys = options.FingerKeys;
         }
 
         var f12 = keyboard.IsKeyDown(XnaKeys.F12);

@@ -208,8 +208,8 @@ public class ZrGameRTSettings : Behaviour
     {
         Log.Info($"Screen Size: {ScreenShortEdgeLength}");
         Instance = this;
-        SystemWidth = Screen.Width;
-        SystemHeight = Screen.Height;
+        SystemWidth = Screen.NativeWidth;
+        SystemHeight = Screen.NativeHeight;
 
         var scale = Graphics_ResolutionScale.Read();
         if (!float.IsFinite(scale) || scale <= 0f)
@@ -218,7 +218,7 @@ public class ZrGameRTSettings : Behaviour
             scale = Graphics_ResolutionScale.DefaultValue;
             Graphics_ResolutionScale.Assign(scale);
         }
-        Screen.ResolutionScale = scale;
+        Screen.SetResolution((int)(scale * SystemWidth), (int)(scale * SystemHeight), true);
 
         var level = Graphics_AntiAliasingLevel.Read();
         if (level < 0 || level > 3)

@@ -154,7 +154,7 @@ public static class ZrStartupSequenceScenes
 
         new GameObject("ZrMainThreadDispatcher").AddComponent<ZrMainThreadDispatcher>();
 
-        var (faderRoot, _) = ZrUIBuilder.Canvas("Screen Fader Canvas", 1000);
+        var (faderRoot, _) = ZrUIBuilder.Canvas("Screen Fader Canvas", SortOrderSlots.ScreenFader);
         var faderImage = ZrUIBuilder.Image(ZrUIBuilder.FullScreen("Screen Fader", faderRoot), Color.Black);
         EngineObject.KeepAcrossLoads(faderRoot);
 

@@ -244,7 +244,7 @@ public sealed class SettingsTests : IDisposable
         var s = NewSettings();
         Assert.Equal(applied, Screen.ResolutionScale);
         Assert.Equal(applied, s.Graphics_ResolutionScale.Read());
-        Assert.Equal(Screen.Width, ZrGameRTSettings.SystemWidth);
+        Assert.Equal(Screen.NativeWidth, ZrGameRTSettings.SystemWidth);
     }
 
     [Fact]
