@@ -151,7 +151,7 @@ public static class ZrPlayFabUtility
     {
         if (item == null || !ZrReadWriteUtility.ReadJSONFromString<ZrPlayFabNewsContent>(item.Body, out var content) || content == null)
             return null;
-        content.Title = item.Title;
+        content.Title = item.Title ?? content.Title;
         content.PublishDate = item.Timestamp;
         return content;
     }

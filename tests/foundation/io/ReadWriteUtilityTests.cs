@@ -198,6 +198,16 @@ public sealed class ChartLookupTests : IDisposable
     }
 
     [Fact]
+    public void JsonFileNamesComeInOrdinalOrderWhateverTheFolderOrder()
+    {
+        var dir = Path.Combine(data, "order");
+        Directory.CreateDirectory(dir);
+        var names = Enumerable.Range(0, 40).Select(i => $"CH_{(i * 37 % 40):D2}").ToArray();
+        foreach (var n in names) File.WriteAllText(Path.Combine(dir, n + ".json"), "{}");
+        Assert.Equal(names.Order(StringComparer.Ordinal), ZrReadWriteUtility.FindAllTuneJSONFileNamesUnderPath(dir));
+    }
+
+    [Fact]
     public void Md5MatchesOnlyTheLowercaseDigest()
     {
         var file = Path.Combine(data, "k.bin");
