@@ -185,7 +185,7 @@ internal sealed class BackendStore : IDisposable
         {
             using var tx = connection.BeginTransaction();
             var current = QueryAccount("SELECT * FROM accounts WHERE id = $p;", accountId, tx)!;
-            if (current.Language == language) return ("NoOp", current.ProfileVersion);
+            if (current.Language == language) return ("None", current.ProfileVersion);
             Execute("UPDATE accounts SET language = $l, profile_version = profile_version + 1 WHERE id = $a;", tx, ("$l", language), ("$a", accountId));
             tx.Commit();
             return (language == null ? "Deleted" : "Updated", current.ProfileVersion + 1);
