@@ -17,7 +17,8 @@ public static class ZrChartTiming
 {
     /// <summary>
     /// Rejects what cannot be timed: no tempo entries, a tempo that is not a positive finite number, a measure
-    /// divisor of 0 (or any position that is not finite) and stops that are negative or not a number.
+    /// divisor of 0 (or any position that is not finite), stops that are negative or not a number, and a stop length
+    /// on an entry not marked as a stop.
     /// </summary>
     public static ZrChartValidationResult Validate(IReadOnlyList<NoteObj>? notes, IReadOnlyList<BPMObj>? bpms)
     {
@@ -33,6 +34,9 @@ public static class ZrChartTiming
                 return ZrChartValidationResult.Invalid($"Tempo entry {i} at measure {b.posMeasureCount} has a measure divisor of {b.posMeasureOffsetNumer}; its position is not a number.");
             if (!(b.StopInterval >= 0) || double.IsInfinity(b.StopInterval))
                 return ZrChartValidationResult.Invalid($"Tempo entry {i} at measure {b.posMeasureCount} has a stop of {b.StopInterval} s; a stop must be zero or more seconds.");
+            // Note times count a stop only where the entry is flagged as one, the drawn measure counts any length.
+            if (!b.isStop && b.StopInterval != 0)
+                return ZrChartValidationResult.Invalid(FormattableString.Invariant($"Tempo entry {i} at measure {b.posMeasureCount} has a stop of {b.StopInterval} s but is not marked as a stop; its notes and measures would disagree."));
         }
         for (int i = 0; i < notes.Count; i++)
         {
