@@ -157,4 +157,16 @@ public sealed class PlayTests : IDisposable
         Assert.Equal(80, scoring.perfectCount);
         Assert.Equal(warm, ZrGameObjectPool.Instance.FreeCount(ZrNoteTemplates.Tap));
     }
+
+    [Fact]
+    public void IndicatorsTakeTheTouchPointTransparencyOfThePlayTheyAppearIn()
+    {
+        Start(SmallChart());
+        host.Step(Dt); // the indicator pool is warmed with the settings of before the play
+        ZrPlaySettings.Current.Assistance_TouchPointTransparency = 0.8f;
+        RunTo(1.5);
+        var shown = EngineObject.FindAll<IndicatorMovementV2>().Where(m => m.touchPointIndex >= 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, m => Assert.Equal(0.8f, m.referenceColor[m.touchPointIndex].a));
+    }
 }
