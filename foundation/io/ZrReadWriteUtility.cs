@@ -64,11 +64,18 @@ public static partial class ZrReadWriteUtility
         }
         catch (Exception e)
         {
-            Log.Error("Read from JSON failed: " + e + "\nThe string is: " + text);
+            // The text may be a whole chart, or carry tokens: only its start and its length are logged.
+            Log.Error($"Read from JSON failed: {Excerpt(e.Message)}\nThe string is: {Excerpt(text)} ({text.Length} characters)");
             obj = default!;
             return false;
         }
     }
+
+    /// <summary>Characters of an unreadable text that go to the log: enough to recognise it, never a whole file or a secret-bearing blob.</summary>
+    public const int LoggedExcerptLength = 300;
+
+    public static string Excerpt(string text) =>
+        text.Length <= LoggedExcerptLength ? text : text.Substring(0, LoggedExcerptLength) + "…";
 
     /// <summary>Parses and returns; malformed text throws to the caller.</summary>
     public static T ReadJSONFromString<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings)!;

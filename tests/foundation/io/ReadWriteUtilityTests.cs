@@ -29,8 +29,21 @@ public sealed class JsonRuleTests
         Assert.Null(tune);
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("Read from JSON failed: ", error);
-        Assert.EndsWith("\nThe string is: {", error);
+        Assert.EndsWith("\nThe string is: { (1 characters)", error);
         Assert.ThrowsAny<JsonException>(() => ZrReadWriteUtility.ReadJSONFromString<ZrTuneInfo>("{"));
+    }
+
+    [Fact]
+    public void ALongUnreadableTextIsLoggedAsItsStartAndItsLengthNeverWhole()
+    {
+        var text = "{\"ID\": \"" + new string('a', 5000) + "SECRET-TAIL";
+        using var log = new LogCapture();
+        Assert.False(ZrReadWriteUtility.ReadJSONFromString(text, out ZrTuneInfo _));
+        var error = Assert.Single(log.Errors);
+        Assert.DoesNotContain("SECRET-TAIL", error);
+        Assert.Contains($"({text.Length} characters)", error);
+        Assert.Contains(text[..ZrReadWriteUtility.LoggedExcerptLength], error);
+        Assert.True(error.Length < 2 * ZrReadWriteUtility.LoggedExcerptLength + 200, $"{error.Length} characters logged");
     }
 
     [Fact]
