@@ -228,11 +228,7 @@ public class ZrGameRTSettings : Behaviour
         }
         else Screen.AntiAliasing = 1 << level;
 
-        ZrSortFilterParameter.ParameterInUse =
-            PlayerPrefs.HasKey(PlayerPrefKeys.Generic_SortFilterParam)
-            && ZrReadWriteUtility.ReadJSONFromString(PlayerPrefs.GetString(PlayerPrefKeys.Generic_SortFilterParam), out ZrSortFilterParameter stored)
-                ? stored
-                : ZrSortFilterParameter.defaultParameter;
+        ZrSortFilterParameter.ParameterInUse = LoadSortFilterParameter();
 
         shotSoundConfigs_p = LoadShotSounds();
 
@@ -245,6 +241,18 @@ public class ZrGameRTSettings : Behaviour
     /// The stored hit sounds; an absent, unreadable or empty array gives the defaults. Entries that name no cue
     /// (or are missing from a short array) take their default, since writing them would fail every later save.
     /// </summary>
+    // A stored choice naming a sort, filter or rank this build does not know would make every catalog rebuild
+    // throw; it falls back to the default choice instead.
+    private static ZrSortFilterParameter LoadSortFilterParameter()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefKeys.Generic_SortFilterParam)
+            || !ZrReadWriteUtility.ReadJSONFromString(PlayerPrefs.GetString(PlayerPrefKeys.Generic_SortFilterParam), out ZrSortFilterParameter stored))
+            return ZrSortFilterParameter.defaultParameter;
+        if (stored.IsDefined) return stored;
+        Log.Error($"The stored sort and filter choice ({stored.sortType}, {stored.filterType}, {stored.levelRank}) is not one this game knows; the default choice is used.");
+        return ZrSortFilterParameter.defaultParameter;
+    }
+
     private static ZrShotSoundConfig[] LoadShotSounds()
     {
         var defaults = ZrShotSoundConfig.DefaultConfigs();
