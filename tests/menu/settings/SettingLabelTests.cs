@@ -39,7 +39,7 @@ public sealed class SettingLabelTests
     [Theory]
     [InlineData(2.5f, "+2.5")]
     [InlineData(0f, "0.0")]
-    [InlineData(-0f, "0.0")]
+    [InlineData(-0.04f, "0.0")]
     [InlineData(-0.5f, "-0.5")]
     [InlineData(5f, "+5.0")]
     public void Speed(float value, string expected) => Assert.Equal(expected, ZrSettingLabel.Speed(value));
