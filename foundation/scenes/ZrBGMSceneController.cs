@@ -50,7 +50,9 @@ public abstract class ZrBGMSceneController : Behaviour
         var current = CurrentInstance;
         if (current.Alive() && current != this)
         {
-            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal))
+            // A copy of the music that is already fading out does not count: the new copy takes over, so coming
+            // back during the fade is not silent.
+            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal) && !current.exitStarted)
             {
                 // The copy's own scene would otherwise stay loaded, empty, for the rest of the run.
                 isDuplicate = true;
