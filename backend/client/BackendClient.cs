@@ -214,8 +214,9 @@ public sealed class BackendClient : IDisposable
             var result = await route(cancellation).ConfigureAwait(false);
             if (!result.IsSuccess)
             {
-                // A refusal (account gone, password changed) will not pass on a later try; a connection failure may.
-                if (result.ErrorCode != ServiceErrorCodes.ConnectionError) Interlocked.CompareExchange(ref renewal, null, route);
+                // A refusal of the credentials (account gone, password changed) will not pass on a later try; a
+                // connection failure, a rate limit or a failure of the service may.
+                if (ServiceErrorCodes.IsCredentialRefusal(result.ErrorCode)) Interlocked.CompareExchange(ref renewal, null, route);
                 Engine.Log.Warning($"Signing in again failed: {result.Error!.Error} ({result.ErrorCode}).");
                 return (false, result.Error);
             }

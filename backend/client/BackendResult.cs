@@ -12,6 +12,8 @@ public static class ServiceErrorCodes
     public const int ConnectionError = 2;
     public const int InvalidParams = 1000;
     public const int AccountNotFound = 1001;
+    public const int AccountBanned = 1002;
+    public const int InvalidUsernameOrPassword = 1003;
     public const int InvalidTitleId = 1004;
     public const int InvalidEmailAddress = 1005;
     public const int EmailAddressNotAvailable = 1006;
@@ -61,6 +63,11 @@ public static class ServiceErrorCodes
 
     /// <summary>The service's name of a code known here, else null.</summary>
     public static string? NameOf(int code) => byCode.GetValueOrDefault(code);
+
+    /// <summary>Codes by which a sign-in is refused for its credentials or account: trying again will not help.</summary>
+    public static bool IsCredentialRefusal(int code)
+        => code is InvalidParams or AccountNotFound or AccountBanned or InvalidUsernameOrPassword or InvalidTitleId
+            or InvalidEmailAddress or InvalidPassword or InvalidEmailOrPassword;
 
     /// <summary>
     /// Codes by which the service refuses a session ticket or entity token that it no longer accepts

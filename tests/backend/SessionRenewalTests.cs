@@ -97,4 +97,25 @@ public sealed class SessionRenewalTests : IDisposable
         Assert.True((await Count(client)).IsSuccess);
         Assert.Equal(3, Logins);
     }
+
+    [Theory]
+    // The account refuses the sign-in: later calls do not sign in again.
+    [InlineData(ServiceErrorCodes.AccountNotFound, false)]
+    [InlineData(ServiceErrorCodes.InvalidEmailOrPassword, false)]
+    // A passing refusal of the service: the next call tries once more.
+    [InlineData(ServiceErrorCodes.APIClientRequestRateLimitExceeded, true)]
+    [InlineData(ServiceErrorCodes.InternalServerError, true)]
+    public async Task OnlyARefusalOfTheCredentialsEndsTheRenewals(int refusal, bool triedAgain)
+    {
+        var client = await backend.SignedInClientAsync("device-refused");
+        Expire();
+        backend.Server.Faults.FailCall("LoginWithAndroidDeviceID", refusal);
+        Assert.Equal(refusal, (await Count(client)).ErrorCode);
+        backend.Server.Faults.Clear();
+
+        var logins = Logins;
+        var next = await Count(client);
+        Assert.Equal(triedAgain, next.IsSuccess);
+        Assert.Equal(logins + (triedAgain ? 1 : 0), Logins);
+    }
 }
