@@ -81,6 +81,8 @@ public sealed class DesktopHost : Game
     private bool screenshotRequested;
     private string? pendingScreenshotPath;
     private bool previousF12;
+    private volatile bool quitSignalled;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
 
     public DesktopHost(EngineOptions engineOptions, DesktopOptions options, Action<EngineRuntime> boot)
     {
@@ -134,6 +136,13 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // A kill from the terminal quits like closing the window: exit callbacks, logs and statistics run.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM })
+            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                quitSignalled = true;
+            }));
         MeasureDisplay();
         blit = new SpriteBatch(GraphicsDevice);
         foreach (var r in renderers) r.Initialize(GraphicsDevice);
@@ -154,6 +163,7 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         stats?.BeginFrame();
+        if (quitSignalled) adapter.Runtime.Quit();
         var now = clock.Elapsed.TotalSeconds;
         // Cap one frame at 0.5 s so a stall (window drag, breakpoint) does not jump the game far ahead.
         var delta = Math.Min(now - lastTime, 0.5);
@@ -315,6 +325,7 @@ public sealed class DesktopHost : Game
     {
         base.EndDraw();
         stats?.Mark(FrameStats.Part.Present);
+        stats?.SetScenes(adapter.Runtime.Scenes.Loaded);
         stats?.EndFrame(adapter.Runtime.Time.UnscaledTime);
     }
 
@@ -374,7 +385,11 @@ public sealed class DesktopHost : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) adapter.Dispose();
+        if (disposing)
+        {
+            foreach (var s in signals) s.Dispose();
+            adapter.Dispose();
+        }
         base.Dispose(disposing);
     }
 
