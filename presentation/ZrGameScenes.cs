@@ -50,5 +50,7 @@ public static class ZrGameScenes
         ZrTitleScenes.Register();
         ZrCreditsScene.Register();
         ZrPlaySceneRegistration.Register();
+        Zr.Menu.ZrMenuScene.Register();
+        Zr.Menu.Settings.RichSettingsScene.Register();
     }
 }

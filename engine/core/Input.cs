@@ -31,10 +31,17 @@ public sealed class InputFrame
     public bool LeftButton { get; set; }
     public float ScrollDelta { get; set; }
 
+    /// <summary>
+    /// Keys that stand in for fingers 1, 2, ... at <see cref="MousePosition"/> (no touch screen); the input
+    /// system turns them into contacts unless a text field holds the typing focus.
+    /// </summary>
+    public IReadOnlyList<Key>? FingerKeys { get; set; }
+
     public void Clear()
     {
         Contacts.Clear();
         KeysDown.Clear();
+        FingerKeys = null;
         Text = "";
         ScrollDelta = 0;
     }
@@ -50,7 +57,40 @@ public sealed class InputSystem
     private readonly List<Touch> touches = new();
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<Key> keysPrevious = new();
+    private readonly Dictionary<Key, double> heldSince = new();
+    private readonly HashSet<Key> repeatedThisFrame = new();
+    private readonly HashSet<Key> fingerKeysHeldWhileTyping = new();
     private bool cancelPending;
+    private double now;
+
+    /// <summary>Held keys repeat after this delay (seconds of real time)...</summary>
+    public double KeyRepeatDelay { get; set; } = 0.5;
+    /// <summary>...every this many seconds.</summary>
+    public double KeyRepeatInterval { get; set; } = 1.0 / 30.0;
+
+    /// <summary>
+    /// The text field that is being typed into, or null. While one is, the finger keys type instead of
+    /// touching, and game shortcuts on letter keys should stand back (<see cref="IsTyping"/>).
+    /// </summary>
+    public object? TypingFocus { get; private set; }
+    public bool IsTyping => TypingFocus != null;
+
+    public void TakeTypingFocus(object owner)
+    {
+        TypingFocus = owner;
+        releasePending = null;
+    }
+
+    /// <summary>
+    /// Ends the typing focus when <paramref name="owner"/> holds it, at the start of the next frame, so the key
+    /// that ended the edit (Enter, Escape) does not also reach the game in the same frame. Another owner's focus stays.
+    /// </summary>
+    public void ReleaseTypingFocus(object owner)
+    {
+        if (ReferenceEquals(TypingFocus, owner)) releasePending = owner;
+    }
+
+    private object? releasePending;
 
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;
@@ -66,9 +106,57 @@ public sealed class InputSystem
     public bool GetKeyDown(Key key) => keys.Contains(key) && !keysPrevious.Contains(key);
     public bool GetKeyUp(Key key) => !keys.Contains(key) && keysPrevious.Contains(key);
 
+    /// <summary>True on the frame a key goes down and then, while it is held, at the repeat rate.</summary>
+    public bool GetKeyRepeat(Key key) => GetKeyDown(key) || repeatedThisFrame.Contains(key);
+
+    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
     internal void CancelAll() => cancelPending = true;
 
-    internal void BeginFrame(InputFrame? frame, ScreenState screen)
+    internal void BeginFrame(InputFrame? frame, ScreenState screen, double unscaledTime = 0)
+    {
+        var before = now;
+        now = unscaledTime;
+        if (releasePending != null && ReferenceEquals(TypingFocus, releasePending)) TypingFocus = null;
+        releasePending = null;
+        BeginFrameCore(frame);
+        UpdateRepeats(before);
+    }
+
+    private void UpdateRepeats(double before)
+    {
+        repeatedThisFrame.Clear();
+        foreach (var k in heldSince.Keys.ToList())
+            if (!keys.Contains(k)) heldSince.Remove(k);
+        foreach (var k in keys)
+        {
+            if (!heldSince.TryGetValue(k, out var since)) { heldSince[k] = now; continue; }
+            // A repeat is due when a tick time (delay + n * interval after the press) fell in this frame.
+            double prev = before - since - KeyRepeatDelay, cur = now - since - KeyRepeatDelay;
+            if (cur < 0 || KeyRepeatInterval <= 0) continue;
+            long ticksBefore = prev < 0 ? -1 : (long)Math.Floor(prev / KeyRepeatInterval);
+            long ticksNow = (long)Math.Floor(cur / KeyRepeatInterval);
+            if (ticksNow > ticksBefore) repeatedThisFrame.Add(k);
+        }
+    }
+
+    private void AddFingerKeyContacts(InputFrame frame, List<RawContact> contacts)
+    {
+        if (frame.FingerKeys is not { Count: > 0 } fingerKeys) { fingerKeysHeldWhileTyping.Clear(); return; }
+        // A finger key pressed while typing stays a key until it is released, even when typing ends first.
+        fingerKeysHeldWhileTyping.RemoveWhere(k => !frame.KeysDown.Contains(k));
+        for (int i = 0; i < fingerKeys.Count; i++)
+        {
+            var k = fingerKeys[i];
+            if (!frame.KeysDown.Contains(k)) continue;
+            if (IsTyping) { fingerKeysHeldWhileTyping.Add(k); continue; }
+            if (fingerKeysHeldWhileTyping.Contains(k)) continue;
+            contacts.Add(new RawContact(i + 1, frame.MousePosition));
+        }
+    }
+
+    private void BeginFrameCore(InputFrame? frame)
     {
         touches.Clear();
         keysPrevious.Clear();
@@ -99,9 +187,13 @@ public sealed class InputSystem
             ScrollDelta = 0;
             return;
         }
+        var contacts = contactScratch;
+        contacts.Clear();
+        contacts.AddRange(frame.Contacts);
+        AddFingerKeyContacts(frame, contacts);
         if (suppressUntilReleased)
         {
-            if (frame.Contacts.Count > 0) { frame.Contacts.Clear(); }
+            if (contacts.Count > 0) contacts.Clear();
             else suppressUntilReleased = false;
         }
         keys.UnionWith(frame.KeysDown);
@@ -115,7 +207,7 @@ public sealed class InputSystem
 
         var seen = seenScratch;
         seen.Clear();
-        foreach (var c in frame.Contacts)
+        foreach (var c in contacts)
         {
             if (!seen.Add(c.Id)) continue;
             if (previous.TryGetValue(c.Id, out var before))
@@ -128,11 +220,12 @@ public sealed class InputSystem
         foreach (var (id, pos) in previous)
             if (!seen.Contains(id)) touches.Add(new Touch(id, TouchPhase.Ended, pos, Vector2.Zero));
         previous.Clear();
-        foreach (var c in frame.Contacts) previous[c.Id] = c.Position;
+        foreach (var c in contacts) previous[c.Id] = c.Position;
     }
 
     private bool suppressUntilReleased;
     private readonly HashSet<int> seenScratch = new();
+    private readonly List<RawContact> contactScratch = new();
 }
 
 /// <summary>Static view of the current runtime's input.</summary>
@@ -150,4 +243,7 @@ public static class Input
     public static Vector2 MousePosition => I.MousePosition;
     public static bool MousePresent => I.MousePresent;
     public static float ScrollDelta => I.ScrollDelta;
+    public static bool GetKeyRepeat(Key key) => I.GetKeyRepeat(key);
+    /// <summary>A text field has the typing focus: letter keys type, finger keys do not touch.</summary>
+    public static bool IsTyping => I.IsTyping;
 }

@@ -5,9 +5,10 @@ namespace Engine;
 /// <summary>
 /// Key/value preference store: integers, floats and strings. Values set are visible at once and reach disk
 /// only on <see cref="Save"/>. On disk it is an SQLite database written in one transaction per save, so a
-/// crash at any moment leaves either the previous or the new state. A store that cannot be opened or read
-/// is moved aside (logged) and the game starts on defaults. The file is readable by its user only.
-/// Main thread only.
+/// crash at any moment leaves either the previous or the new state. A float that is not finite is refused
+/// where it is set. An empty file, or one without the table, is a new store; a row that cannot be read is
+/// skipped (logged) and the others are kept; only a file SQLite cannot open or check is moved aside (logged)
+/// and the game starts on defaults. The file is readable by its user only. Main thread only.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -47,7 +48,18 @@ public sealed class PreferenceStore : IDisposable
         values.TryGetValue(key, out var v) && v.Kind == Kind.String ? (string)v.Value : fallback;
 
     public void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+
+    /// <summary>A value that is not finite cannot be stored (SQLite keeps NaN as no value): refused with a warning, the previous value kept.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            Log.Warning($"The preference \"{key}\" cannot hold {value}; it keeps {(HasKey(key) ? "its previous value" : "no value")}.");
+            return;
+        }
+        Set(key, Kind.Float, value);
+    }
     public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
     private void Set(string key, Kind kind, object value)
@@ -74,7 +86,12 @@ public sealed class PreferenceStore : IDisposable
 
     public IEnumerable<string> Keys => values.Keys;
 
-    /// <summary>Writes every change since the last save in one transaction. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes every change since the last save in one transaction. A key the database refuses is rolled back
+    /// alone and logged: the other keys are still written, and the refused one is not retried by later saves
+    /// until it is set again. Failures are logged, never thrown; false when the save did not reach the disk
+    /// or a key was refused.
+    /// </summary>
     public bool Save()
     {
         if (path is null) { dirty.Clear(); deleted.Clear(); deleteAll = false; return true; }
@@ -85,36 +102,53 @@ public sealed class PreferenceStore : IDisposable
             using var connection = Open();
             if (created) Restrict();
             using var tx = connection.BeginTransaction();
-            Exec(connection, tx, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            Exec(connection, tx, CreateTable);
             if (deleteAll) Exec(connection, tx, "DELETE FROM prefs");
+            var refused = new List<string>();
             foreach (var key in deleted)
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "DELETE FROM prefs WHERE key = $k";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.ExecuteNonQuery();
-            }
+                if (!WriteOne(connection, tx, key, "DELETE FROM prefs WHERE key = $k", null)) refused.Add(key);
             foreach (var key in dirty)
-            {
-                var (kind, value) = values[key];
-                using var cmd = connection.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.Parameters.AddWithValue("$t", (long)kind);
-                cmd.Parameters.AddWithValue("$v", kind == Kind.Float ? (double)(float)value : value);
-                cmd.ExecuteNonQuery();
-            }
+                if (!WriteOne(connection, tx, key, Upsert, values[key])) refused.Add(key);
             tx.Commit();
             dirty.Clear();
             deleted.Clear();
             deleteAll = false;
-            return true;
+            return refused.Count == 0;
         }
         catch (Exception e)
         {
             Log.Error($"Saving preferences to {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+    private const string Upsert = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+
+    /// <summary>One key's write inside its own savepoint, so a refusal undoes only that key.</summary>
+    private bool WriteOne(SqliteConnection connection, SqliteTransaction tx, string key, string sql, (Kind Kind, object Value)? entry)
+    {
+        Exec(connection, tx, "SAVEPOINT one_key");
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            cmd.Parameters.AddWithValue("$k", key);
+            if (entry is { } e)
+            {
+                cmd.Parameters.AddWithValue("$t", (long)e.Kind);
+                cmd.Parameters.AddWithValue("$v", e.Kind == Kind.Float ? (double)(float)e.Value : e.Value);
+            }
+            cmd.ExecuteNonQuery();
+            Exec(connection, tx, "RELEASE one_key");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Exec(connection, tx, "ROLLBACK TO one_key");
+            Exec(connection, tx, "RELEASE one_key");
+            Log.Error($"The preference \"{key}\" could not be saved ({e.Message}); the other preferences are saved.");
             return false;
         }
     }
@@ -159,23 +193,23 @@ public sealed class PreferenceStore : IDisposable
                 var result = check.ExecuteScalar() as string;
                 if (result != "ok") throw new InvalidDataException($"integrity check answered \"{result}\"");
             }
+            Restrict();
+            using (var table = connection.CreateCommand())
+            {
+                // An empty file (a kill during the very first save) or one without the table holds no values yet.
+                table.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+                if ((long)table.ExecuteScalar()! == 0) return true;
+            }
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT key, kind, value FROM prefs";
+            cmd.CommandText = "SELECT key, kind, value, typeof(key), typeof(kind), typeof(value) FROM prefs";
             using var reader = cmd.ExecuteReader();
+            int row = 0;
             while (reader.Read())
             {
-                var key = reader.GetString(0);
-                var kind = (Kind)reader.GetInt64(1);
-                object value = kind switch
-                {
-                    Kind.Int => (int)reader.GetInt64(2),
-                    Kind.Float => (float)reader.GetDouble(2),
-                    Kind.String => reader.GetString(2),
-                    _ => throw new InvalidDataException($"unknown value kind {(long)kind} for key {key}"),
-                };
-                values[key] = (kind, value);
+                row++;
+                if (ReadRow(reader, out var key, out var entry, out var problem)) values[key] = entry;
+                else Log.Error($"Preference row {row} in {path} is unreadable ({problem}); it is skipped and the other preferences are kept.");
             }
-            Restrict();
             return true;
         }
         catch (Exception e)
@@ -183,6 +217,35 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"The preference store {path} is unreadable ({e.Message}); it is moved aside and defaults are used.");
             return false;
         }
+    }
+
+    /// <summary>One stored row, checked against its declared kind: SQLite's own conversions would turn a wrong value into a silent 0.</summary>
+    private static bool ReadRow(SqliteDataReader reader, out string key, out (Kind, object) entry, out string problem)
+    {
+        key = "";
+        entry = default;
+        if (reader.GetString(3) != "text") { problem = "its key is not text"; return false; }
+        key = reader.GetString(0);
+        if (reader.GetString(4) != "integer") { problem = $"key \"{key}\" has no value kind"; return false; }
+        var kind = reader.GetInt64(1);
+        var storage = reader.GetString(5);
+        switch ((Kind)kind)
+        {
+            case Kind.Int when storage == "integer" && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue:
+                entry = (Kind.Int, (int)reader.GetInt64(2));
+                break;
+            case Kind.Float when storage is "real" or "integer" && float.IsFinite((float)reader.GetDouble(2)):
+                entry = (Kind.Float, (float)reader.GetDouble(2));
+                break;
+            case Kind.String when storage == "text":
+                entry = (Kind.String, reader.GetString(2));
+                break;
+            default:
+                problem = $"key \"{key}\" of kind {kind} holds a {storage} value";
+                return false;
+        }
+        problem = "";
+        return true;
     }
 
     private void MoveAside()

@@ -66,6 +66,7 @@ public sealed class DesktopHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly HostAdapter adapter;
+    private readonly QuitSignals signals;
     private readonly InputFrame input = new();
     private readonly List<IDesktopRenderer> renderers = new();
     private readonly List<ILayeredRenderer> layered = new();
@@ -81,8 +82,6 @@ public sealed class DesktopHost : Game
     private bool screenshotRequested;
     private string? pendingScreenshotPath;
     private bool previousF12;
-    private volatile bool quitSignalled;
-    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
 
     public DesktopHost(EngineOptions engineOptions, DesktopOptions options, Action<EngineRuntime> boot)
     {
@@ -111,6 +110,8 @@ public sealed class DesktopHost : Game
             adapter.Runtime.PostPause(true);
         };
         adapter.Runtime.Quitting += () => Exit();
+        // A terminal's Ctrl+C, a logout or a service stop ends the game as closing the window does.
+        signals = new QuitSignals(adapter.Runtime);
         Boot = boot;
         if (options.FrameStatsPath is not null) stats = new FrameStats(options.FrameStatsPath);
     }
@@ -136,14 +137,8 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
-        // A kill from the terminal quits like closing the window: exit callbacks, logs and statistics run.
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM })
-            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                quitSignalled = true;
-            }));
         MeasureDisplay();
+        adapter.Runtime.Clipboard = new SdlClipboard();
         blit = new SpriteBatch(GraphicsDevice);
         foreach (var r in renderers) r.Initialize(GraphicsDevice);
         Boot(adapter.Runtime);
@@ -158,12 +153,13 @@ public sealed class DesktopHost : Game
         var dpiText = Environment.GetEnvironmentVariable("ZR_DISPLAY_DPI");
         screen.Dpi = float.TryParse(dpiText, System.Globalization.CultureInfo.InvariantCulture, out var dpi) && dpi > 0 ? dpi : 96f;
         screen.PhysicalShortEdgeInches = Math.Min(mode.Width, mode.Height) / screen.Dpi;
+        screen.NativeWidth = mode.Width;
+        screen.NativeHeight = mode.Height;
     }
 
     protected override void Update(GameTime gameTime)
     {
         stats?.BeginFrame();
-        if (quitSignalled) adapter.Runtime.Quit();
         var now = clock.Elapsed.TotalSeconds;
         // Cap one frame at 0.5 s so a stall (window drag, breakpoint) does not jump the game far ahead.
         var delta = Math.Min(now - lastTime, 0.5);
@@ -215,10 +211,10 @@ public sealed class DesktopHost : Game
         }
         else if (IsActive)
         {
-            // No touch screen: the left button is finger 0 and each finger key is one more finger at the cursor.
+            // No touch screen: the left button is finger 0 and each finger key is one more finger at the cursor
+            // (the input system leaves the finger keys out while a text field has the typing focus).
             if (input.LeftButton) input.Contacts.Add(new RawContact(0, pos));
-            for (int i = 0; i < options.FingerKeys.Length; i++)
-                if (input.KeysDown.Contains(options.FingerKeys[i])) input.Contacts.Add(new RawContact(i + 1, pos));
+            input.FingerKeys = options.FingerKeys;
         }
 
         var f12 = keyboard.IsKeyDown(XnaKeys.F12);
@@ -387,7 +383,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
-            foreach (var s in signals) s.Dispose();
+            signals.Dispose();
             adapter.Dispose();
         }
         base.Dispose(disposing);

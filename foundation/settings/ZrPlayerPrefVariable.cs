@@ -103,9 +103,19 @@ public class ZrPlayerPrefVariable<TKey, TValue> : IDisposable
         return value;
     }
 
-    /// <summary>Clamps, keeps the value in memory and tells the listeners; the store sees it at the next save.</summary>
+    /// <summary>
+    /// Clamps, keeps the value in memory and tells the listeners; the store sees it at the next save. A number
+    /// that is not finite (NaN, an infinity) cannot be stored or clamped: it is refused with a warning and the
+    /// previous value is kept, without a change event.
+    /// </summary>
     public void Assign(TValue newValue)
     {
+        if (!IsFinite(newValue))
+        {
+            // Not loaded: the stored value stays, and reading it here must not make the next save write it.
+            Log.Warning($"The setting \"{key}\" cannot take {newValue}; it keeps {(valueLoaded ? value : "its stored value")}.");
+            return;
+        }
         valueLoaded = true;
         value = rationale is null ? newValue : rationale(newValue);
         onValueChange?.Invoke(value);
@@ -118,6 +128,13 @@ public class ZrPlayerPrefVariable<TKey, TValue> : IDisposable
     }
 
     public void Invalidate() => valueLoaded = false;
+
+    private static bool IsFinite(TValue v) => v switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        _ => true,
+    };
 
     public void Remove()
     {

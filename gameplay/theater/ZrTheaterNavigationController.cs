@@ -82,6 +82,15 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         LoadBGM();
         // The music's sheet is read now, with the scene's other loading, rather than on the frame the music starts.
         AudioPlayerRef?.PreloadAudioSourceFromStateSaver();
+        if (AudioPlayerRef?.GetStoredMusicLength() is { } music)
+        {
+            var fit = ZrChartTiming.CheckAgainstMusic(PlayNoteList, music.Seconds, music.CutShort, music.Name);
+            if (!fit.IsValid)
+            {
+                Fail(fit.Error);
+                yield break;
+            }
+        }
         yield return null;
     }
 
@@ -97,6 +106,13 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         if (clock is null)
         {
             error = "the play scene has no measure clock";
+            return false;
+        }
+        // Checked before sorting: a missing note would otherwise fail inside the sort.
+        var check = ZrChartTiming.Validate(wrapper.NoteList, wrapper.BPMList, wrapper.measurePerSection);
+        if (!check.IsValid)
+        {
+            error = check.Error;
             return false;
         }
         wrapper.BPMList.Sort((a, b) => a.PosMeasureFull.CompareTo(b.PosMeasureFull));
@@ -116,7 +132,7 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
                 if (p.shouldFlipVertically) n.notePositionY = -n.notePositionY;
             }
         }
-        var check = clock.SetChartData(notes, wrapper.BPMList);
+        check = clock.SetChartData(notes, wrapper.BPMList);
         if (!check.IsValid)
         {
             error = check.Error ?? "the chart cannot be timed";
@@ -213,26 +229,32 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         }
         var result = scoring.scoreData;
         var tuneId = ZrStateSaver.StoredTuneInfo?.ID ?? "";
+        // The result reaches the disk before the panel shows, so a crash or a kill while it shows loses nothing;
+        // the panel still compares with the best stored before this result.
+        var previousBest = tuneId.Length > 0 ? ZrPlayerDataManager.GetHighScoreData(tuneId) : default;
+        if (tuneId.Length > 0) ZrPlayerDataManager.SaveHighScoreData(tuneId, result);
+        else Log.Error("The play has no tune id; its result is not stored.");
+        if (result.hasCleared) ZrPlayerDataManager.ClearCountAchievement.Increase(1);
+        FlushStore();
+        Log.Info($"The result of {(tuneId.Length > 0 ? tuneId : "the play")} ({ZrScoringSystem.ParseScoreIntoPercentage(result.accuracy)}) is stored.");
         if (p.shouldDisplayFinalScore)
         {
             if (result.hasCleared) WhenUserCleared.Invoke();
             else WhenUserFailed.Invoke();
-            panelController?.RefreshAndDisplayFinalResult();
+            panelController?.RefreshAndDisplayFinalResult(previousBest);
         }
         WhenScoreFinalizes.Invoke(result);
-        if (tuneId.Length > 0)
-        {
-            ZrPlayerDataManager.SaveHighScoreData(tuneId, result);
-            ZrLongTermTaskManager.Schedule(new SyncSingleScoreLongTermTask(tuneId), true);
-        }
-        else Log.Error("The play has no tune id; its result is not stored.");
-        if (result.hasCleared)
-        {
-            ZrPlayerDataManager.ClearCountAchievement.Increase(1);
-            _ = SyncClearCount();
-        }
+        if (tuneId.Length > 0) ZrLongTermTaskManager.Schedule(new SyncSingleScoreLongTermTask(tuneId), true);
+        if (result.hasCleared) _ = SyncClearCount();
         if (p.shouldDisplayFinalScore) return;
         GoBackToMainMenu(false);
+    }
+
+    /// <summary>Every setting and stored value to disk now: the full settings save when the settings run, else the store alone.</summary>
+    private static void FlushStore()
+    {
+        if (ZrGameRTSettings.Instance.Alive()) ZrGameRTSettings.ForceSavePrefs();
+        else PlayerPrefs.Save();
     }
 
     private static async Task SyncClearCount()

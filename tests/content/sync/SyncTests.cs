@@ -32,13 +32,13 @@ public sealed class SyncTests : IDisposable
         f.Dispose();
     }
 
-    private static T Run<T>(Task<T> task)
+    internal static T Run<T>(Task<T> task)
     {
         ContentFixture.Pump(task);
         return task.Result;
     }
 
-    private static SyncSingleScoreLongTermTask RunScoreTask(string chart)
+    internal static SyncSingleScoreLongTermTask RunScoreTask(string chart)
     {
         var task = new SyncSingleScoreLongTermTask(chart);
         ZrLongTermTaskManager.Schedule(task, false);
@@ -137,6 +137,16 @@ public sealed class SyncTests : IDisposable
         ZrPlayerDataManager.ResetState();
         global::Engine.PlayerPrefs.DeleteAll();
         Assert.False(credits.Flag);
+        ContentFixture.Pump(credits.Sync());
+        Assert.True(credits.Flag);
+        Assert.Equal(1, global::Engine.PlayerPrefs.GetInt("ACHIEVEMENT_HASWATCHEDCREDITS"));
+    }
+
+    [Fact]
+    public void A_backend_answer_of_0_never_lowers_a_raised_flag()
+    {
+        var credits = new ZrPlayFabOneWayFlag("ACHIEVEMENT_HASWATCHEDCREDITS") { setTrueFlag = (_, _) => Task.FromResult<int?>(0) };
+        credits.SetToTrue();
         ContentFixture.Pump(credits.Sync());
         Assert.True(credits.Flag);
         Assert.Equal(1, global::Engine.PlayerPrefs.GetInt("ACHIEVEMENT_HASWATCHEDCREDITS"));
