@@ -183,14 +183,10 @@ public sealed class TuneDriver : Behaviour
         Step = "scrolling the grid end to end";
         var view = grid.viewportRect!;
         Input.Timing = true;
-        for (int pass = 0; pass < 3; pass++)
+        // Flung towards the end and back: the view coasts after each release.
+        for (int pass = 0; pass < 4; pass++)
         {
-            yield return Drag(view, -0.4f, 0.4f, 40);
-            yield return Wait.RealSeconds(0.8);
-        }
-        for (int pass = 0; pass < 3; pass++)
-        {
-            yield return Drag(view, 0.4f, -0.4f, 40);
+            yield return Drag(view, pass < 2 ? 0.4f : -0.4f, pass < 2 ? -0.4f : 0.4f, 30);
             yield return Wait.RealSeconds(0.8);
         }
         Input.Timing = false;
@@ -228,6 +224,13 @@ public sealed class TuneDriver : Behaviour
         yield return Hold(FindNamed("Launch Button", confirm.GameObject), 1.0);
         yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is not null, 60);
         yield return WaitFor(() => MeasureClock.Instance is { IsTiming: true } c && c.currentTime > 3, 60);
+
+        // The same window's play frames, side by side with the grid's.
+        Input.Timing = true;
+        yield return Wait.RealSeconds(2);
+        Input.Timing = false;
+        Report("play", Input.FrameMilliseconds);
+        Input.FrameMilliseconds.Clear();
 
         Step = "tapping where hidden controls lie";
         var theater = FindFirst<ZrTheaterNavigationController>()!;
