@@ -66,6 +66,7 @@ public sealed class DesktopHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly HostAdapter adapter;
+    private readonly QuitSignals signals;
     private readonly InputFrame input = new();
     private readonly List<IDesktopRenderer> renderers = new();
     private readonly List<ILayeredRenderer> layered = new();
@@ -109,6 +110,8 @@ public sealed class DesktopHost : Game
             adapter.Runtime.PostPause(true);
         };
         adapter.Runtime.Quitting += () => Exit();
+        // A terminal's Ctrl+C, a logout or a service stop ends the game as closing the window does.
+        signals = new QuitSignals(adapter.Runtime);
         Boot = boot;
         if (options.FrameStatsPath is not null) stats = new FrameStats(options.FrameStatsPath);
     }
@@ -377,7 +380,11 @@ public sealed class DesktopHost : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) adapter.Dispose();
+        if (disposing)
+        {
+            signals.Dispose();
+            adapter.Dispose();
+        }
         base.Dispose(disposing);
     }
 
