@@ -70,7 +70,7 @@ public static class Program
             VerseChords = new[] { 0, 3, 4, 0 }, ChorusChords = new[] { 3, 4, 5, 4 },
             Form = Form((SectionKind.Intro, 2), (SectionKind.Verse, 4), (SectionKind.Chorus, 4), (SectionKind.Verse, 4), (SectionKind.Outro, 2)),
             Tempo = new TempoMap(new TempoEntry(0, 120)),
-        }, new[] { ("CH_TEST", Difficulty.Advanced), ("CH_TEST_SLOW", Difficulty.Basic) }),
+        }, new[] { ("CH_TEST", Difficulty.Advanced), ("CH_TEST_SLOW", Difficulty.Basic), ("CH_CROSSOVER_TUTORIAL", Difficulty.Basic), ("CH_THEFIRSTWIND_TUTORIAL", Difficulty.Basic) }),
     };
 
     /// <summary>The title and credits theme; the title cue loops its verse and chorus.</summary>
