@@ -52,5 +52,6 @@ public static class ZrGameScenes
         ZrPlaySceneRegistration.Register();
         Zr.Menu.ZrMenuScene.Register();
         Zr.Menu.Settings.RichSettingsScene.Register();
+        Zr.Selection.ZrPlaylistScene.Register();
     }
 }

@@ -321,6 +321,7 @@ public sealed class DesktopHost : Game
     {
         base.EndDraw();
         stats?.Mark(FrameStats.Part.Present);
+        stats?.SetScenes(adapter.Runtime.Scenes.Loaded);
         stats?.EndFrame(adapter.Runtime.Time.UnscaledTime);
     }
 
