@@ -14,8 +14,8 @@ public static class Program
 {
     private const string Visual = "Radivevo Rerozo Zarev";
 
-    /// <summary>One chart of a song; <paramref name="Id"/> names a chart outside the song's id pattern, <paramref name="Visual"/> overrides the song's scenery.</summary>
-    private sealed record Chart(string Suffix, ZrTuneInfo.LevelRank Rank, float Level, string? Expression = null, string? Visual = null, string? Id = null);
+    /// <summary>One chart of a song; <paramref name="Visual"/> overrides the song's scenery.</summary>
+    private sealed record Chart(string Suffix, ZrTuneInfo.LevelRank Rank, float Level, string? Expression = null, string? Visual = null);
 
     private const string Starfall = "Lanternfall Court", Crossover = "Crossover Lattice", Tutorial = "Colorful Tunnel Tutorial", Credits = "Tunnel Inverted Credits";
 
@@ -78,13 +78,19 @@ public static class Program
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 33),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 50, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59 && (HasCleared \"CH_EVENTHORIZON_ADVANCED\" || HasCleared \"CH_EVERYTHING_HARD\")"),
         }, 0x2C3E50),
+        // The tutorials: never offered in the grid, started from the tutorial panel and the first-start check.
+        new("CROSSOVER", "Crossover", "Zr Sound Team", "120", "Tutorial", "1.0", Tutorial, new[]
+        {
+            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 1, "Hidden"),
+        }, 0x1ABC9C),
+        new("THEFIRSTWIND", "The First Wind", "Zr Sound Team", "120", "Tutorial", "1.0", Tutorial, new[]
+        {
+            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 2, "Hidden"),
+        }, 0x27AE60),
         new("TEST", "Calibration Tone", "Zr Sound Team", "120", "System", "1.0", Visual, new[]
         {
             new Chart("", ZrTuneInfo.LevelRank.None, 1, "Hidden"),
             new Chart("SLOW", ZrTuneInfo.LevelRank.None, 1, "!(!Hidden) && Hidden"),
-            // The tutorials the pre-game checks and the menu start; never offered in the grid.
-            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 1, "Hidden", Tutorial, "CH_CROSSOVER_TUTORIAL"),
-            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 1, "Hidden", Tutorial, "CH_THEFIRSTWIND_TUTORIAL"),
         }, 0x7F8C8D),
     };
 
@@ -121,7 +127,7 @@ public static class Program
             var childIds = new List<string>();
             foreach (var chart in song.Charts)
             {
-                var id = chart.Id ?? (chart.Suffix.Length == 0 ? "CH_" + song.Stem : $"CH_{song.Stem}_{chart.Suffix}");
+                var id = chart.Suffix.Length == 0 ? "CH_" + song.Stem : $"CH_{song.Stem}_{chart.Suffix}";
                 childIds.Add(id);
                 var info = new ZrTuneInfo
                 {
