@@ -50,5 +50,6 @@ public static class ZrGameScenes
         ZrTitleScenes.Register();
         ZrCreditsScene.Register();
         ZrPlaySceneRegistration.Register();
+        Zr.Online.ZrOnlineScenes.Register();
     }
 }
