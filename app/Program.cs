@@ -19,6 +19,7 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        Zr.Networking.ZrBackendSettings.LaunchTitleId = options.TitleId;
         if (options.Headless)
         {
             if (options.ChartId is null) { Console.Error.WriteLine("--headless needs --chart <id>."); return 2; }
@@ -104,7 +105,7 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "Usage: Zr.App [--width N] [--height N] [--no-vsync] [--frames N] [--screenshot PATH [--screenshot-frame N]] " +
-        "[--data-dir DIR] [--content-dir DIR] [--chart ID [--autoplay]] [--headless --chart ID [--autoplay]]";
+        "[--data-dir DIR] [--content-dir DIR] [--title-id ID] [--chart ID [--autoplay]] [--headless --chart ID [--autoplay]]";
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -114,6 +115,8 @@ public sealed class LaunchOptions
     public int ScreenshotFrame { get; private set; }
     public string? DataRoot { get; private set; }
     public string? ContentRoot { get; private set; }
+    /// <summary>The backend title to use instead of the embedded stand-in server.</summary>
+    public string? TitleId { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? ChartId { get; private set; }
     public bool Autoplay { get; private set; }
@@ -142,6 +145,10 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = NextInt("--screenshot-frame"); break;
                 case "--data-dir": o.DataRoot = Next(); break;
                 case "--content-dir": o.ContentRoot = Next(); break;
+                case "--title-id":
+                    o.TitleId = Next()?.Trim();
+                    if (!Zr.Networking.ZrBackendSettings.IsTitleId(o.TitleId)) o.Error = "--title-id needs a title id of 1 to 32 letters or digits.";
+                    break;
                 case "--chart": o.ChartId = Next(); if (o.ChartId is null) o.Error = "--chart needs a chart id."; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;

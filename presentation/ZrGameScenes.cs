@@ -50,6 +50,8 @@ public static class ZrGameScenes
         ZrTitleScenes.Register();
         ZrCreditsScene.Register();
         ZrPlaySceneRegistration.Register();
+        Zr.Menu.ZrMenuScene.Register();
+        Zr.Menu.Settings.RichSettingsScene.Register();
         Zr.Online.ZrOnlineScenes.Register();
     }
 }

@@ -15,6 +15,10 @@ public sealed record BackendSession(string PlayFabId, string SessionTicket, stri
 ///   and replies that are not the service's format come back as errors, never as exceptions. Only a cancellation
 ///   requested by the caller's own token throws.
 /// - A successful login or registration keeps the session ticket and entity token for the later calls.
+/// - A call that the service refuses because it no longer accepts the session (expired or revoked) signs in
+///   again once, silently, by the route of the last sign-in, and is then retried once. Concurrent refusals share
+///   one renewal. The renewal never creates an account and never switches to another player.
+/// - Requests carry exactly the service's content type, <c>application/json</c>, without a charset parameter.
 /// - Safe to use from several threads at once.
 /// - Logs connection failures by call name only: never a password, ticket, token or device id.
 /// </summary>
@@ -26,7 +30,12 @@ public sealed class BackendClient : IDisposable
     private readonly Uri baseAddress;
     private readonly TimeSpan timeout;
     private readonly int maxReplyBytes;
+    private readonly bool renewSessions;
+    private readonly SemaphoreSlim renewing = new(1, 1);
     private BackendSession? session;
+    // How the current session was obtained, to obtain a fresh one the same way; null when it cannot be renewed.
+    // Held in memory only, for this client's lifetime.
+    private Func<CancellationToken, Task<BackendResult<LoginResult>>>? renewal;
 
     public BackendClient(BackendClientOptions options)
     {
@@ -51,6 +60,7 @@ public sealed class BackendClient : IDisposable
         }
         timeout = options.Timeout;
         maxReplyBytes = options.MaxReplyBytes;
+        renewSessions = options.RenewExpiredSessions;
         http = new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
         {
             // Our own per-call timer decides; HttpClient's would throw a different exception type.
@@ -66,7 +76,11 @@ public sealed class BackendClient : IDisposable
     public bool IsSignedIn => Session != null;
     public string? PlayFabId => Session?.PlayFabId;
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        http.Dispose();
+        renewing.Dispose();
+    }
 
     // ---- Sign-in and accounts -------------------------------------------------------------------
 
@@ -74,22 +88,36 @@ public sealed class BackendClient : IDisposable
     {
         request.TitleId ??= TitleId;
         var result = await PostAsync<LoginResult>("Client", "LoginWithAndroidDeviceID", request, Auth.None, cancellation).ConfigureAwait(false);
-        return SignIn(result, "LoginWithAndroidDeviceID", r => (r.PlayFabId, r.SessionTicket, r.EntityToken));
+        // Renewing must never make an account: the device's account exists, or the renewal fails.
+        var again = new LoginWithAndroidDeviceIDRequest
+        {
+            TitleId = request.TitleId, AndroidDeviceId = request.AndroidDeviceId, CreateAccount = false,
+            OS = request.OS, AndroidDevice = request.AndroidDevice,
+        };
+        return SignIn(result, "LoginWithAndroidDeviceID", r => (r.PlayFabId, r.SessionTicket, r.EntityToken),
+            ct => PostAsync<LoginResult>("Client", "LoginWithAndroidDeviceID", again, Auth.None, ct));
     }
 
     public async Task<BackendResult<LoginResult>> LoginWithEmailAddressAsync(LoginWithEmailAddressRequest request, CancellationToken cancellation = default)
     {
         request.TitleId ??= TitleId;
         var result = await PostAsync<LoginResult>("Client", "LoginWithEmailAddress", request, Auth.None, cancellation).ConfigureAwait(false);
-        return SignIn(result, "LoginWithEmailAddress", r => (r.PlayFabId, r.SessionTicket, r.EntityToken));
+        return SignIn(result, "LoginWithEmailAddress", r => (r.PlayFabId, r.SessionTicket, r.EntityToken), EmailRenewal(request.TitleId, request.Email, request.Password));
     }
 
-    /// <summary>Creates an account and signs it in.</summary>
+    /// <summary>Creates an account and signs it in; the session is renewed by signing in with its e-mail address.</summary>
     public async Task<BackendResult<RegisterPlayFabUserResult>> RegisterPlayFabUserAsync(RegisterPlayFabUserRequest request, CancellationToken cancellation = default)
     {
         request.TitleId ??= TitleId;
         var result = await PostAsync<RegisterPlayFabUserResult>("Client", "RegisterPlayFabUser", request, Auth.None, cancellation).ConfigureAwait(false);
-        return SignIn(result, "RegisterPlayFabUser", r => (r.PlayFabId, r.SessionTicket, r.EntityToken));
+        return SignIn(result, "RegisterPlayFabUser", r => (r.PlayFabId, r.SessionTicket, r.EntityToken), EmailRenewal(request.TitleId, request.Email, request.Password));
+    }
+
+    private Func<CancellationToken, Task<BackendResult<LoginResult>>>? EmailRenewal(string? titleId, string? email, string? password)
+    {
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password)) return null;
+        var again = new LoginWithEmailAddressRequest { TitleId = titleId, Email = email, Password = password };
+        return ct => PostAsync<LoginResult>("Client", "LoginWithEmailAddress", again, Auth.None, ct);
     }
 
     public Task<BackendResult<EmptyResult>> LinkAndroidDeviceIDAsync(LinkAndroidDeviceIDRequest request, CancellationToken cancellation = default)
@@ -145,22 +173,79 @@ public sealed class BackendClient : IDisposable
 
     private enum Auth { None, Session, Entity }
 
-    private BackendResult<T> SignIn<T>(BackendResult<T> result, string call, Func<T, (string? id, string? ticket, EntityTokenResponse? entity)> pick) where T : class
+    private BackendResult<T> SignIn<T>(BackendResult<T> result, string call, Func<T, (string? id, string? ticket, EntityTokenResponse? entity)> pick,
+        Func<CancellationToken, Task<BackendResult<LoginResult>>>? renewRoute) where T : class
     {
         if (!result.IsSuccess) return result;
         var (id, ticket, entity) = pick(result.Value!);
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(ticket))
             return Broken<T>(call, "a sign-in reply without a player id or session ticket");
         Volatile.Write(ref session, new BackendSession(id, ticket, entity?.EntityToken, entity?.Entity));
+        Volatile.Write(ref renewal, renewSessions ? renewRoute : null);
         return result;
     }
 
+    /// <summary>One exchange; when the service refuses the session, one renewal and one retry.</summary>
     private async Task<BackendResult<T>> PostAsync<T>(string api, string call, object request, Auth auth, CancellationToken cancellation) where T : class
     {
+        var used = Session;
+        var result = await ExchangeAsync<T>(api, call, request, auth, used, cancellation).ConfigureAwait(false);
+        if (auth == Auth.None || used == null || result.IsSuccess || !ServiceErrorCodes.IsSessionRefusal(result.ErrorCode))
+            return result;
+        var (renewed, failure) = await RenewAsync(used, call, cancellation).ConfigureAwait(false);
+        if (!renewed) return failure != null ? BackendResult<T>.Failure(failure) : result;
+        return await ExchangeAsync<T>(api, call, request, auth, Session, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="stale"/> with a fresh session from the last sign-in's route. When another call has
+    /// already replaced it, that session is used. Gives the renewal's failure, or none when there was no route.
+    /// </summary>
+    private async Task<(bool renewed, BackendError? failure)> RenewAsync(BackendSession stale, string call, CancellationToken cancellation)
+    {
+        await renewing.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            if (!ReferenceEquals(Session, stale)) return (true, null);
+            var route = Volatile.Read(ref renewal);
+            if (route == null) return (false, null);
+
+            Engine.Log.Info($"Backend call {call}: the session is no longer accepted; signing in again.");
+            var result = await route(cancellation).ConfigureAwait(false);
+            if (!result.IsSuccess)
+            {
+                // A refusal of the credentials (account gone, password changed) will not pass on a later try; a
+                // connection failure, a rate limit or a failure of the service may.
+                if (ServiceErrorCodes.IsCredentialRefusal(result.ErrorCode)) Interlocked.CompareExchange(ref renewal, null, route);
+                Engine.Log.Warning($"Signing in again failed: {result.Error!.Error} ({result.ErrorCode}).");
+                return (false, result.Error);
+            }
+            var fresh = result.Value!;
+            if (string.IsNullOrEmpty(fresh.SessionTicket) || fresh.PlayFabId != stale.PlayFabId)
+            {
+                // The device now belongs to another player: its data must not reach that account unasked.
+                Interlocked.CompareExchange(ref renewal, null, route);
+                Engine.Log.Warning("Signing in again reached another account (or no session); the session is not replaced.");
+                return (false, null);
+            }
+            var next = new BackendSession(fresh.PlayFabId!, fresh.SessionTicket, fresh.EntityToken?.EntityToken, fresh.EntityToken?.Entity);
+            // A sign-in made meanwhile by the player wins over this renewal; either way the retry has a fresh session.
+            Interlocked.CompareExchange(ref session, next, stale);
+            return (true, null);
+        }
+        finally
+        {
+            renewing.Release();
+        }
+    }
+
+    private async Task<BackendResult<T>> ExchangeAsync<T>(string api, string call, object request, Auth auth, BackendSession? current, CancellationToken cancellation) where T : class
+    {
         ArgumentNullException.ThrowIfNull(request);
-        var current = Session;
         using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, api + "/" + call));
-        message.Content = new StringContent(BackendJson.Serialize(request), Encoding.UTF8, "application/json");
+        // The service documents, and its own libraries send, the bare media type: no charset parameter.
+        message.Content = new StringContent(BackendJson.Serialize(request), Encoding.UTF8);
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         switch (auth)
         {
@@ -214,10 +299,17 @@ public sealed class BackendClient : IDisposable
         try { envelope = json.ToObject<ReplyEnvelope>(BackendJson.Serializer)!; }
         catch (JsonException) { return Broken<T>(call, $"a reply envelope of the wrong shape (HTTP {status})"); }
 
+        var httpCode = envelope.Code != 0 ? envelope.Code : status;
         if (envelope.ErrorCode is { } code)
-            return BackendResult<T>.Failure(new BackendError(code, envelope.Error ?? "", envelope.ErrorMessage, envelope.Code != 0 ? envelope.Code : status, envelope.ErrorDetails));
-        if (envelope.Error != null || status < 200 || status > 299)
-            return Broken<T>(call, $"HTTP {status} without an error code");
+            return BackendResult<T>.Failure(new BackendError(code, envelope.Error ?? ServiceErrorCodes.NameOf(code) ?? "", envelope.ErrorMessage, httpCode, envelope.ErrorDetails));
+        if (!string.IsNullOrEmpty(envelope.Error))
+        {
+            // The service named its error but gave no number: still the service's answer, not a broken connection.
+            var named = ServiceErrorCodes.TryGetCode(envelope.Error, out var known) ? known : ServiceErrorCodes.UnknownError;
+            return BackendResult<T>.Failure(new BackendError(named, envelope.Error, envelope.ErrorMessage, httpCode, envelope.ErrorDetails));
+        }
+        if (status < 200 || status > 299)
+            return Broken<T>(call, $"HTTP {status} without an error");
         if (envelope.Data == null || envelope.Data.Type == JTokenType.Null)
             return BackendResult<T>.Failure(BackendError.NoResult());
         if (envelope.Data is not JObject data)

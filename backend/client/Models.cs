@@ -218,7 +218,7 @@ public sealed class SetProfileLanguageRequest
 
 public sealed class SetProfileLanguageResponse
 {
-    /// <summary>"Updated", "Deleted" or "NoOp".</summary>
+    /// <summary>The service's operation name: "Created", "Updated", "Deleted" or "None" (nothing changed).</summary>
     public string? OperationResult { get; set; }
     public int? VersionNumber { get; set; }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Backend.Client;
 using Newtonsoft.Json;
@@ -19,16 +18,12 @@ public sealed class BackendServer : IDisposable
     public const string DefaultTitleId = "ZRLOCAL";
     private const string EntityType = "title_player_account";
 
-    private static readonly Dictionary<int, string> errorNames = typeof(ServiceErrorCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => f.IsLiteral && f.FieldType == typeof(int))
-        .ToDictionary(f => (int)f.GetRawConstantValue()!, f => f.Name);
-
     private readonly BackendServerOptions options;
     private readonly BackendStore store;
     private readonly CloudFunctions functions;
     private readonly LoopbackHttpServer http;
     private readonly Dictionary<string, Route> routes;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> callCounts = new(StringComparer.Ordinal);
     private int disposed;
 
     private BackendServer(string dbPath, int port, BackendServerOptions options)
@@ -70,6 +65,9 @@ public sealed class BackendServer : IDisposable
     public string TitleId => options.TitleId;
     public BackendFaults Faults { get; } = new();
 
+    /// <summary>How many requests named this call (as in the address, "LoginWithAndroidDeviceID") have arrived.</summary>
+    public int CallCount(string call) => callCounts.TryGetValue(call, out var count) ? count : 0;
+
     /// <summary>Stops listening; connections are refused from now on. The database stays open until disposal.</summary>
     public void Stop() => http.Stop();
 
@@ -103,7 +101,9 @@ public sealed class BackendServer : IDisposable
     private async Task<HttpResponse> HandleAsync(HttpRequest request, CancellationToken cancellation)
     {
         var call = request.Path.Split('?', 2)[0].TrimStart('/');
-        var (delay, injected, malformed) = Faults.For(call.Split('/').LastOrDefault() ?? "");
+        var name = call.Split('/').LastOrDefault() ?? "";
+        callCounts.AddOrUpdate(name, 1, (_, n) => n + 1);
+        var (delay, injected, malformed) = Faults.For(name);
         if (delay > TimeSpan.Zero) await Task.Delay(delay, cancellation).ConfigureAwait(false);
         if (malformed) return new HttpResponse(200, "OK", Encoding.UTF8.GetBytes("<html><body>Service temporarily unavailable</body></html>"), "text/html");
         try
@@ -113,7 +113,7 @@ public sealed class BackendServer : IDisposable
             if (request.Method != "POST")
                 throw new ServiceException(ServiceErrorCodes.InvalidRequest, "MethodNotAllowed", "Calls must be POST requests", 405);
             if (injected is { } code)
-                throw new ServiceException(code, errorNames.GetValueOrDefault(code, "ServiceError"), "Failure injected for testing");
+                throw new ServiceException(code, ServiceErrorCodes.NameOf(code) ?? "ServiceError", "Failure injected for testing");
 
             JObject body;
             if (request.Body.Length == 0) body = new JObject();
@@ -253,7 +253,7 @@ public sealed class BackendServer : IDisposable
         var request = call.Read<LinkAndroidDeviceIDRequest>();
         var device = PasswordHasher.Digest(Validation.DeviceId(request.AndroidDeviceId));
         if (!store.LinkDevice(device, call.Player.Id, request.ForceLink == true))
-            throw new ServiceException(ServiceErrorCodes.LinkedAccountAlreadyClaimed, "LinkedAccountAlreadyClaimed", "This device is already linked to another account");
+            throw new ServiceException(ServiceErrorCodes.LinkedDeviceAlreadyClaimed, "LinkedDeviceAlreadyClaimed", "This device is already linked to another account");
         return new EmptyResult();
     }
 

@@ -28,6 +28,7 @@ internal sealed class BackendStore : IDisposable
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        RestrictToOwner(path);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -38,6 +39,20 @@ internal sealed class BackendStore : IDisposable
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA foreign_keys=ON;");
         IsNew = CreateSchema();
+    }
+
+    /// <summary>
+    /// Accounts and password hashes are for the owner's eyes only. The file is made (or narrowed) before SQLite
+    /// opens it, and SQLite gives its journal files the database's rights.
+    /// </summary>
+    private static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows() || path == ":memory:" || path.Length == 0) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly })) { }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            if (File.Exists(file)) File.SetUnixFileMode(file, ownerOnly);
     }
 
     /// <summary>Whether this run created the database.</summary>
@@ -170,7 +185,7 @@ internal sealed class BackendStore : IDisposable
         {
             using var tx = connection.BeginTransaction();
             var current = QueryAccount("SELECT * FROM accounts WHERE id = $p;", accountId, tx)!;
-            if (current.Language == language) return ("NoOp", current.ProfileVersion);
+            if (current.Language == language) return ("None", current.ProfileVersion);
             Execute("UPDATE accounts SET language = $l, profile_version = profile_version + 1 WHERE id = $a;", tx, ("$l", language), ("$a", accountId));
             tx.Commit();
             return (language == null ? "Deleted" : "Updated", current.ProfileVersion + 1);

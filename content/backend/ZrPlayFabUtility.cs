@@ -120,8 +120,14 @@ public static class ZrPlayFabUtility
     public static async Task<BackendErrorCode> SetPlayerIconID(string id)
         => Code(await Client.UpdateAvatarUrlAsync(new UpdateAvatarUrlRequest { ImageUrl = id }).ConfigureAwait(false));
 
+    /// <summary>A code the service refuses is logged here; nobody shows it, the profile just keeps its language.</summary>
     public static async Task<BackendErrorCode> SetPlayerLanguage(string languageCode)
-        => Code(await Client.SetProfileLanguageAsync(new SetProfileLanguageRequest { Language = languageCode }).ConfigureAwait(false));
+    {
+        var code = Code(await Client.SetProfileLanguageAsync(new SetProfileLanguageRequest { Language = languageCode }).ConfigureAwait(false));
+        if (code == BackendErrorCode.InvalidParams)
+            Engine.Log.Warning($"The backend refused the profile language \"{languageCode}\" ({(int)code}); the profile keeps its language.");
+        return code;
+    }
 
     // ---- Player data and news --------------------------------------------------------------------
 
@@ -151,7 +157,7 @@ public static class ZrPlayFabUtility
     {
         if (item == null || !ZrReadWriteUtility.ReadJSONFromString<ZrPlayFabNewsContent>(item.Body, out var content) || content == null)
             return null;
-        content.Title = item.Title;
+        content.Title = item.Title ?? content.Title;
         content.PublishDate = item.Timestamp;
         return content;
     }

@@ -16,6 +16,13 @@ public interface IZrTuneCatalog
     ZrTuneInfo? GetTuneInfo(string ID);
 }
 
+/// <summary>The group lookups of the catalog (the tune confirm panel's walk through a group).</summary>
+public interface IZrTuneGroupCatalog
+{
+    ZrTuneGroupInfo? GetTuneGroupInfo(string ID);
+    List<ZrTuneInfo>? GetTuneGroupChildrenInfo(string ID);
+}
+
 /// <summary>
 /// The content catalog, one scene component:
 /// - loads every tune and tune-group record, the special filters and the expression table when created;
@@ -23,7 +30,7 @@ public interface IZrTuneCatalog
 /// - answers id lookups and keeps the available list (category, rank and expression tests, sorted).
 /// Main thread only. A bad record is logged and skipped; it never stops the load.
 /// </summary>
-public class ZrFileSystemManager : Behaviour, IZrTuneCatalog
+public class ZrFileSystemManager : Behaviour, IZrTuneCatalog, IZrTuneGroupCatalog
 {
     public const string SpecialFiltersResource = "SpecialFilters";
     public const string AvailibilityArgumentsResource = "AvailibilityArguments";

@@ -35,9 +35,10 @@ public class ZrPlayFabOneWayFlag
         if (answer is not { } stored) return;
         await ZrMainThreadDispatcher.Execute(() =>
         {
-            // Raised locally while the call was in flight: keep it raised rather than take an answer about the old value.
+            // A raised flag stays raised whatever the backend answers (a reset account, a flag raised while the
+            // call was in flight): only a 0 may become 1.
             var now = localVar.Read() > 0 ? 1 : 0;
-            localVar.Assign(now != value ? Math.Max(now, stored) : stored);
+            localVar.Assign(Math.Max(now, stored > 0 ? 1 : 0));
             localVar.Save();
         }).ConfigureAwait(false);
     }

@@ -17,8 +17,9 @@ public readonly record struct ControlMapping(int Id, float At0, float At1)
 /// <summary>One audio file of a cue. Short files are held decoded in <see cref="Clip"/>; long ones are streamed from <see cref="FilePath"/>.</summary>
 public sealed class CueTrack
 {
-    internal CueTrack(string filePath, long frames, AudioClip? clip, ControlMapping[] controls)
+    internal CueTrack(string filePath, long frames, AudioClip? clip, ControlMapping[] controls, bool cutShort = false)
     {
+        CutShort = cutShort;
         FilePath = filePath;
         Frames = frames;
         Clip = clip;
@@ -30,10 +31,12 @@ public sealed class CueTrack
     public AudioClip? Clip { get; }
     public bool IsStreamed => Clip == null;
     public ControlMapping[] Controls { get; }
+    /// <summary>The file ends before its announced length; <see cref="Frames"/> is where it stops.</summary>
+    public bool CutShort { get; }
 }
 
-/// <summary>What callers may ask of a cue without playing it.</summary>
-public readonly record struct CueInfo(string Name, long LengthMilliseconds, int SampleRate, int Category, bool Loops);
+/// <summary>What callers may ask of a cue without playing it; <paramref name="CutShort"/>: a file of the cue ends early.</summary>
+public readonly record struct CueInfo(string Name, long LengthMilliseconds, int SampleRate, int Category, bool Loops, bool CutShort = false);
 
 /// <summary>
 /// A named sound: one or more tracks played together from the same position (layers whose gain can follow audio
@@ -68,7 +71,8 @@ public sealed class Cue
     public ControlMapping[] Controls { get; }
     public CueTrack[] Tracks { get; }
     public long LengthMilliseconds => LengthFrames * 1000 / SampleRate;
-    public CueInfo Info => new(Name, LengthMilliseconds, SampleRate, Category, Loops);
+    public bool CutShort => Tracks.Any(t => t.CutShort);
+    public CueInfo Info => new(Name, LengthMilliseconds, SampleRate, Category, Loops, CutShort);
 
     /// <summary>The file frame heard at a played-frame count: played frames keep counting through loops.</summary>
     internal long SourceFrame(long played)
@@ -193,7 +197,10 @@ public sealed class CueSheet
                 try { if (inMemory) clip = AudioDecoder.DecodeAll(decoder); }
                 catch (Exception ex) { throw new CueSheetException($"{where}: cannot decode '{trackSpecs[i].File}': {ex.Message}", ex); }
                 long frames = clip?.Frames ?? decoder.TotalFrames;
-                built[i] = new CueTrack(path, frames, clip, trackSpecs[i].Controls);
+                bool cutShort = decoder.CutShort || clip is not null && clip.Frames < decoder.TotalFrames;
+                if (cutShort)
+                    Log.Warning($"{where}: '{trackSpecs[i].File}' ends early (the file was cut short); it plays for {frames * 1000 / Math.Max(1, decoder.SampleRate)} ms.");
+                built[i] = new CueTrack(path, frames, clip, trackSpecs[i].Controls, cutShort);
                 length = Math.Max(length, frames);
             }
         }

@@ -14,6 +14,8 @@ public interface IAudioDecoder : IDisposable
     /// <summary>Reads up to <paramref name="frames"/> stereo frames into <paramref name="buffer"/> at <paramref name="offset"/> (in floats); returns frames read, 0 at the end.</summary>
     int Read(float[] buffer, int offset, int frames);
     void Seek(long frame);
+    /// <summary>The file ends before the length it announces (a cut download or copy): it plays to where it stops.</summary>
+    bool CutShort => false;
 }
 
 /// <summary>A bad or unsupported audio file; the message names the file and the problem.</summary>
@@ -128,7 +130,7 @@ public sealed class WavDecoder : IAudioDecoder
                     if (!haveFormat) throw Bad(name, "data before format chunk");
                     dataStart = stream.Position;
                     long available = stream.Length - dataStart;
-                    if (size > available) size = available; // truncated file: play what is there
+                    if (size > available) { size = available; CutShort = true; } // truncated file: play what is there
                     bytesPerSample = bits / 8;
                     isFloat = format == 3;
                     if (channels < 1) throw Bad(name, "no channels");
@@ -148,6 +150,7 @@ public sealed class WavDecoder : IAudioDecoder
 
     public int SampleRate { get; }
     public long TotalFrames { get; }
+    public bool CutShort { get; }
 
     public int Read(float[] buffer, int offset, int frames)
     {
@@ -203,6 +206,7 @@ public sealed class VorbisDecoder : IAudioDecoder
     {
         try
         {
+            CutShort = stream.CanSeek && !EndsWithEndOfStreamPage(stream);
             reader = new VorbisReader(stream, closeOnDispose: true);
             channels = reader.Channels;
             SampleRate = reader.SampleRate;
@@ -217,7 +221,39 @@ public sealed class VorbisDecoder : IAudioDecoder
     }
 
     public int SampleRate { get; }
+    /// <summary>The last granule position the file holds: for a cut file, where it stops, not where it was meant to end.</summary>
     public long TotalFrames { get; }
+    public bool CutShort { get; }
+
+    /// <summary>
+    /// An Ogg stream's last page carries the end-of-stream flag; a cut file ends on a page without it, or
+    /// inside one. The length NVorbis reports is then where the file stops, so only this tells the two apart.
+    /// </summary>
+    internal static bool EndsWithEndOfStreamPage(Stream stream)
+    {
+        long start = stream.Position;
+        try
+        {
+            // A page is at most 27 + 255 + 255 × 255 bytes.
+            int window = (int)Math.Min(stream.Length, 27 + 255 + 255 * 255 + 4);
+            var tail = new byte[window];
+            stream.Position = stream.Length - window;
+            stream.ReadExactly(tail);
+            for (int at = window - 27; at >= 0; at--)
+            {
+                if (tail[at] != 'O' || tail[at + 1] != 'g' || tail[at + 2] != 'g' || tail[at + 3] != 'S' || tail[at + 4] != 0) continue;
+                int segments = tail[at + 26];
+                if (at + 27 + segments > window) continue;
+                long body = 0;
+                for (int i = 0; i < segments; i++) body += tail[at + 27 + i];
+                // The last page must end exactly at the end of the file.
+                if (at + 27 + segments + body != window) return false;
+                return (tail[at + 5] & 0x04) != 0;
+            }
+            return false;
+        }
+        finally { stream.Position = start; }
+    }
 
     public int Read(float[] buffer, int offset, int frames)
     {

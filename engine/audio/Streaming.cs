@@ -39,6 +39,8 @@ internal sealed class TrackStream
     public bool Failed => failed;
     public bool NeedsData => !closed && !failed && Written < End && Written - Volatile.Read(ref consumed) < Capacity / 2;
 
+    private bool warnedShort;
+
     public void Consume(long upTo) => Volatile.Write(ref consumed, upTo);
     public void Close() => closed = true;
 
@@ -60,6 +62,11 @@ internal sealed class TrackStream
                 long limit = cue.Loops ? cue.LoopEnd : cue.LengthFrames;
                 want = (int)Math.Min(want, limit - sourceFrame);
                 int got = sourceFrame < track.Frames ? decoder.Read(scratch, 0, (int)Math.Min(want, track.Frames - sourceFrame)) : 0;
+                if (got == 0 && sourceFrame < track.Frames && !warnedShort)
+                {
+                    warnedShort = true;
+                    Log.Warning($"'{track.FilePath}' stops decoding at frame {sourceFrame} of {track.Frames}; the cue '{cue.Name}' goes on in silence.");
+                }
                 if (got == 0)
                 {
                     // Past this file's end (a shorter layer, or a short file): silence up to the cue's end or loop end.

@@ -60,22 +60,84 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends to a log file; writes happen on a background writer so logging never blocks a frame on disk.</summary>
+/// <summary>
+/// Writes a log file that keeps the previous runs: at start the existing file moves to "name.1", "name.1" to
+/// "name.2" and so on, the oldest beyond <see cref="KeptFiles"/> dropped; a run that writes more than
+/// <see cref="MaxBytes"/> rotates the same way, so the folder never holds more than KeptFiles × MaxBytes.
+/// The files are readable by their owner only. Writes happen on a background writer, so logging never blocks a
+/// frame on disk; every line is flushed as it is written.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const int DefaultKeptFiles = 5;
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
     private readonly BlockingCollection<string> queue = new();
     private readonly Thread writer;
+    private readonly string path;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, int keptFiles = DefaultKeptFiles, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var stream = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        writer = new Thread(() =>
-        {
-            using (stream)
-                foreach (var line in queue.GetConsumingEnumerable()) stream.WriteLine(line);
-        }) { IsBackground = true, Name = "log writer" };
+        this.path = Path.GetFullPath(path);
+        KeptFiles = Math.Max(1, keptFiles);
+        MaxBytes = Math.Max(1024, maxBytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        Rotate();
+        var stream = OpenNew();
+        writer = new Thread(() => WriteLoop(stream)) { IsBackground = true, Name = "log writer" };
         writer.Start();
+    }
+
+    /// <summary>Files kept, the current one included.</summary>
+    public int KeptFiles { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>The file of an earlier run or part: 1 is the newest.</summary>
+    public static string OlderFile(string path, int age) => $"{path}.{age}";
+
+    private void WriteLoop(StreamWriter stream)
+    {
+        try
+        {
+            foreach (var line in queue.GetConsumingEnumerable())
+            {
+                stream.WriteLine(line);
+                if (stream.BaseStream.Length < MaxBytes) continue;
+                stream.Dispose();
+                Rotate();
+                stream = OpenNew();
+            }
+        }
+        catch (Exception e) { Console.Error.WriteLine($"The log file {path} can no longer be written: {e.Message}"); }
+        finally { stream.Dispose(); }
+    }
+
+    private void Rotate()
+    {
+        try
+        {
+            var oldest = OlderFile(path, KeptFiles - 1);
+            if (KeptFiles == 1) { File.Delete(path); return; }
+            File.Delete(oldest);
+            for (int age = KeptFiles - 2; age >= 1; age--)
+                if (File.Exists(OlderFile(path, age))) File.Move(OlderFile(path, age), OlderFile(path, age + 1));
+            if (File.Exists(path)) File.Move(path, OlderFile(path, 1));
+            // Files an older version wrote with wider rights are narrowed too.
+            if (!OperatingSystem.IsWindows())
+                for (int age = 1; age < KeptFiles; age++)
+                    if (File.Exists(OlderFile(path, age))) File.SetUnixFileMode(OlderFile(path, age), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) { Console.Error.WriteLine($"The log files beside {path} could not be rotated: {e.Message}"); }
+    }
+
+    private StreamWriter OpenNew()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var stream = new FileStream(path, options);
+        // A file made by an older run may have wider rights; Create keeps them, so they are narrowed here.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message) =>

@@ -40,6 +40,35 @@ public sealed class ScreenState
         set => antiAliasing = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1;
     }
 
+    /// <summary>Pixels of the display's native mode (the monitor on desktop); the window may be smaller.</summary>
+    public int NativeWidth { get; set; } = 1280;
+    public int NativeHeight { get; set; } = 720;
+
+    /// <summary>The rendering size last asked for with <see cref="SetResolution"/>; the native size until then.</summary>
+    public int CurrentResolutionWidth => requestedWidth ?? NativeWidth;
+    public int CurrentResolutionHeight => requestedHeight ?? NativeHeight;
+    /// <summary>Stored only: the desktop never changes the monitor's mode.</summary>
+    public bool FullScreen { get; private set; } = true;
+
+    private int? requestedWidth, requestedHeight;
+
+    /// <summary>
+    /// Asks for a rendering size. It is applied as the render scale of the off-screen frame (width over the
+    /// native width), never by changing the monitor's mode; the window keeps its size.
+    /// </summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error($"Resolution {width}*{height} is not a size; the rendering size stays {CurrentResolutionWidth}*{CurrentResolutionHeight}.");
+            return;
+        }
+        requestedWidth = width;
+        requestedHeight = height;
+        FullScreen = fullScreen;
+        ResolutionScale = NativeWidth > 0 ? (float)width / NativeWidth : 1f;
+    }
+
     /// <summary>Raised when the host's back buffer changes size.</summary>
     public event Action? Resized;
 
@@ -75,6 +104,11 @@ public static class Screen
     public static bool AutorotateToLandscapeRight { get => S.AutorotateToLandscapeRight; set => S.AutorotateToLandscapeRight = value; }
 
     public static float ResolutionScale { get => S.ResolutionScale; set => S.ResolutionScale = value; }
+    public static int NativeWidth => S.NativeWidth;
+    public static int NativeHeight => S.NativeHeight;
+    public static int CurrentResolutionWidth => S.CurrentResolutionWidth;
+    public static int CurrentResolutionHeight => S.CurrentResolutionHeight;
+    public static void SetResolution(int width, int height, bool fullScreen) => S.SetResolution(width, height, fullScreen);
     public static int AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
 }
 

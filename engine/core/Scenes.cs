@@ -123,12 +123,17 @@ public sealed class SceneSystem
     }
 
     /// <summary>Unloads the first loaded scene of that name at the start of the next frame.</summary>
-    public AsyncOperation UnloadSceneAsync(string name)
+    public AsyncOperation UnloadSceneAsync(string name) => Unload(() => loaded.FirstOrDefault(s => s.Name == name), name);
+
+    /// <summary>Unloads exactly this scene (not another loaded copy of the same name) at the start of the next frame.</summary>
+    public AsyncOperation UnloadSceneAsync(Scene scene) => Unload(() => loaded.Contains(scene) ? scene : null, scene.Name);
+
+    private AsyncOperation Unload(Func<Scene?> find, string name)
     {
         var op = new AsyncOperation();
         pending.Add((() =>
         {
-            var scene = loaded.FirstOrDefault(s => s.Name == name);
+            var scene = find();
             if (scene is null)
             {
                 Log.Warning($"Scene '{name}' is not loaded; nothing to unload.");
@@ -140,8 +145,6 @@ public sealed class SceneSystem
         }, op));
         return op;
     }
-
-    public AsyncOperation UnloadSceneAsync(Scene scene) => UnloadSceneAsync(scene.Name);
 
     internal void KeepAcrossLoads(GameObject target)
     {
@@ -230,6 +233,7 @@ public static class SceneManager
     public static AsyncOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
     public static AsyncOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(buildIndex, mode);
     public static AsyncOperation UnloadSceneAsync(string name) => S.UnloadSceneAsync(name);
+    public static AsyncOperation UnloadSceneAsync(Scene scene) => S.UnloadSceneAsync(scene);
     public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
     public static IReadOnlyList<Scene> LoadedScenes => S.Loaded;
     public static Scene ActiveScene => S.ActiveScene;

@@ -153,6 +153,8 @@ public sealed class DesktopHost : Game
         var dpiText = Environment.GetEnvironmentVariable("ZR_DISPLAY_DPI");
         screen.Dpi = float.TryParse(dpiText, System.Globalization.CultureInfo.InvariantCulture, out var dpi) && dpi > 0 ? dpi : 96f;
         screen.PhysicalShortEdgeInches = Math.Min(mode.Width, mode.Height) / screen.Dpi;
+        screen.NativeWidth = mode.Width;
+        screen.NativeHeight = mode.Height;
     }
 
     protected override void Update(GameTime gameTime)

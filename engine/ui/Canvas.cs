@@ -144,8 +144,23 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>
 /// Clips the drawing and the pointer hits of everything below it to its own rectangle (the axis-aligned
 /// bounds in canvas space). Masks nest: the visible area is the intersection. Disabling the component
-/// switches clipping off.
+/// switches clipping off. A mask also culls: after each layout pass every active graphic below it whose
+/// bounds lie wholly outside the visible area is marked <see cref="Graphic.Culled"/> (not drawn) and told
+/// through <see cref="Graphic.OnCullStateChanged"/> when that changes.
 /// </summary>
 public sealed class RectMask : Behaviour
 {
+    protected override void OnEnable() => UIManager.Require().RegisterMask(this);
+    protected override void OnDisable() => UIManager.Current?.UnregisterMask(this);
+}
+
+/// <summary>
+/// Fixed sort-order slots for root canvases that must stack the same way in every scene: a scene's own
+/// canvases stay below <see cref="Overlay"/>; overlays that cover a whole function scene (the unlock
+/// notification) sit in <see cref="Overlay"/>; the screen fader covers everything.
+/// </summary>
+public static class SortOrderSlots
+{
+    public const int Overlay = 900;
+    public const int ScreenFader = 1000;
 }

@@ -21,6 +21,24 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// True while a <see cref="RectMask"/> above has culled it (its bounds lie wholly outside the masked area):
+    /// it is not drawn. Decided after each layout pass for active graphics; false outside every mask.
+    /// </summary>
+    public bool Culled { get; private set; }
+
+    /// <summary>Raised with the new state whenever <see cref="Culled"/> changes.</summary>
+    public UIEvent<bool> OnCullStateChanged { get; } = new();
+
+    internal int CullPass;
+
+    internal void SetCulled(bool culled)
+    {
+        if (Culled == culled) return;
+        Culled = culled;
+        OnCullStateChanged.Invoke(culled);
+    }
+
     /// <summary>Whether this graphic catches pointers. It can change at any time.</summary>
     public bool RaycastTarget { get; set; } = true;
 

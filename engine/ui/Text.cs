@@ -15,6 +15,8 @@ public sealed class Text : Graphic
     private string content = "";
     private TextLayout? cached;
     private (string, float, float, bool, bool, float, float) cacheKey;
+    private TextLayout? cachedOther;
+    private (string, float, float, bool, bool, float, float) cacheKeyOther;
 
     public string Content { get => content; set => content = value ?? ""; }
     public float FontSize { get; set; } = 32;
@@ -28,9 +30,19 @@ public sealed class Text : Graphic
 
     public TextLayout GetLayout(float maxWidth)
     {
+        // Two slots: layout asks for the unwrapped width and the wrapped height in turn every pass, and one
+        // slot would rebuild a long text twice a frame.
         var key = (content, FontSize, maxWidth, Bold, RichText, LineSpacing, 0f);
         if (cached is not null && cacheKey == key) return cached;
+        if (cachedOther is not null && cacheKeyOther == key)
+        {
+            (cached, cachedOther) = (cachedOther, cached);
+            (cacheKey, cacheKeyOther) = (cacheKeyOther, cacheKey);
+            return cached;
+        }
         var spans = UI.RichText.Parse(content, FontSize, Bold, RichText);
+        cachedOther = cached;
+        cacheKeyOther = cacheKey;
         cached = TextLayout.Build(spans, maxWidth, FontSize, LineSpacing, SpriteAspect());
         cacheKey = key;
         return cached;

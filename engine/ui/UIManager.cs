@@ -56,6 +56,18 @@ public sealed class UIManager : IFrameSystem
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
+    private readonly List<RectMask> masks = new();
+    private readonly HashSet<Graphic> culled = new();
+    private readonly List<Graphic> uncull = new();
+    private int cullPass;
+
+    internal void RegisterMask(RectMask m)
+    {
+        if (!masks.Contains(m)) masks.Add(m);
+    }
+
+    internal void UnregisterMask(RectMask m) => masks.Remove(m);
+
     public void Tick(FramePhase phase)
     {
         if (phase == FramePhase.EarlyUpdate) Events.Process();
@@ -91,6 +103,67 @@ public sealed class UIManager : IFrameSystem
     public void RunLayout()
     {
         foreach (var c in RootCanvases()) LayoutPass.Run(c.RectTransform);
+        UpdateCulling();
+    }
+
+    // ----- culling -----
+
+    /// <summary>
+    /// Decides <see cref="Graphic.Culled"/> below every enabled mask (outermost masks walk their subtrees, so
+    /// nested masks intersect); a culled graphic that is active but no longer under a mask is restored.
+    /// </summary>
+    internal void UpdateCulling()
+    {
+        cullPass++;
+        masks.RemoveAll(m => !m.IsAlive);
+        for (int i = 0; i < masks.Count; i++)
+        {
+            var mask = masks[i];
+            if (!mask.IsActiveAndEnabled || HasEnabledMaskAbove(mask.GameObject)) continue;
+            if (mask.Transform is not RectTransform rt) continue;
+            CullTree(mask.GameObject, rt.CanvasMatrix, null, true);
+        }
+        if (culled.Count == 0) return;
+        uncull.Clear();
+        foreach (var g in culled)
+            if (!g.IsAlive || (g.CullPass != cullPass && g.GameObject.ActiveInHierarchy)) uncull.Add(g);
+        foreach (var g in uncull)
+        {
+            culled.Remove(g);
+            if (g.IsAlive) g.SetCulled(false);
+        }
+    }
+
+    private static bool HasEnabledMaskAbove(GameObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (HasEnabledMask(p)) return true;
+        return false;
+    }
+
+    private void CullTree(GameObject o, Matrix3x2 m, Rect? clip, bool isMaskRoot)
+    {
+        if (!o.ActiveSelf || !o.IsAlive || o.Transform is not RectTransform rt) return;
+        if (!isMaskRoot) m = rt.LocalMatrix2D * m;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetCanvasCorners(m, corners);
+        var bounds = RectTransform.BoundsOf(corners);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.IsAlive) continue;
+            if (clip is null) continue;
+            g.CullPass = cullPass;
+            // Nested masks that do not overlap leave an empty area: nothing below them shows.
+            var c = clip.Value;
+            var outside = c.width <= 0 || c.height <= 0
+                || bounds.xMax < c.xMin || bounds.xMin > c.xMax || bounds.yMax < c.yMin || bounds.yMin > c.yMax;
+            if (outside) culled.Add(g); else culled.Remove(g);
+            g.SetCulled(outside);
+        }
+        if (HasEnabledMask(o)) clip = clip is null ? bounds : Rect.Intersect(clip.Value, bounds);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CullTree(children[i], m, clip, false);
     }
 
     // ----- hit testing -----
@@ -195,7 +268,7 @@ public sealed class UIManager : IFrameSystem
             else if (comp is Canvas nested && !isRoot && !nested.Enabled) return;
         }
         if (alpha <= 0) return;
-        if (graphic is not null && graphic.Draws)
+        if (graphic is not null && graphic.Draws && !graphic.Culled)
         {
             var color = graphic.EffectiveColor;
             color.a *= alpha;

@@ -152,8 +152,9 @@ public class NoteObj
     /// <summary>A shallow copy: lists and curves stay shared with this note.</summary>
     public NoteObj GetCopy() => (NoteObj)MemberwiseClone();
 
+    // Logs and chart messages read the same whatever the system's number format.
     public override string ToString() =>
-        $"{posMeasureCount} + {posMeasureOffsetDenom}/{posMeasureOffsetNumer}";
+        FormattableString.Invariant($"{posMeasureCount} + {posMeasureOffsetDenom}/{posMeasureOffsetNumer}");
 }
 
 /// <summary>A keypoint on a free-form hold's trail (authoring data).</summary>

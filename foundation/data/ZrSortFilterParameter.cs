@@ -38,6 +38,12 @@ public struct ZrSortFilterParameter
         this.levelRank = levelRank;
     }
 
+    /// <summary>Every member names a value of its enumeration (a special filter is any value from its starting point below the rank filters).</summary>
+    [JsonIgnore]
+    public readonly bool IsDefined =>
+        Enum.IsDefined(sortType) && Enum.IsDefined(levelRank)
+        && (Enum.IsDefined(filterType) || (filterType > FilterType.SpecialFilterStartingPoint && filterType < FilterType.ChartRankBasic));
+
     public static readonly ZrSortFilterParameter defaultParameter =
         new(SortType.DifficultyLevel, FilterType.None, ZrTuneInfo.LevelRank.Basic);
 

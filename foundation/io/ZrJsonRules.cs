@@ -135,6 +135,9 @@ internal sealed class ZrRecordTypeBinder : ISerializationBinder
 internal static class ZrJsonInstaller
 {
     /// <summary>Installs the rules before any code of the game can touch JSON, also through plain JsonConvert calls.</summary>
+    // The game's assembly is the application here, which is exactly what the attribute is for.
+#pragma warning disable CA2255
     [ModuleInitializer]
     internal static void Install() => JsonConvert.DefaultSettings = () => ZrReadWriteUtility.Settings;
+#pragma warning restore CA2255
 }

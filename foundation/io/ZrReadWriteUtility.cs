@@ -20,7 +20,7 @@ public static partial class ZrReadWriteUtility
 
     /// <summary>
     /// Enums as names (read case-insensitively, numbers accepted), colours as objects, nulls neither written
-    /// nor read, members at their default omitted and populated when missing, type names only where the
+    /// nor read, members at their default omitted and populated when missing, times read as local time, type names only where the
     /// run-time type differs from the declared one and only for the game's own record types.
     /// </summary>
     public static readonly JsonSerializerSettings Settings = new()
@@ -32,7 +32,8 @@ public static partial class ZrReadWriteUtility
         TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
         SerializationBinder = new ZrRecordTypeBinder(),
         ContractResolver = new ZrContractResolver(),
-        DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
+        // Times are local: one stored or sent with an offset or "Z" reads back as the same moment in local time.
+        DateTimeZoneHandling = DateTimeZoneHandling.Local,
         Formatting = Formatting.None,
         MaxDepth = 64,
     };
@@ -63,11 +64,18 @@ public static partial class ZrReadWriteUtility
         }
         catch (Exception e)
         {
-            Log.Error("Read from JSON failed: " + e + "\nThe string is: " + text);
+            // The text may be a whole chart, or carry tokens: only its start and its length are logged.
+            Log.Error($"Read from JSON failed: {Excerpt(e.Message)}\nThe string is: {Excerpt(text)} ({text.Length} characters)");
             obj = default!;
             return false;
         }
     }
+
+    /// <summary>Characters of an unreadable text that go to the log: enough to recognise it, never a whole file or a secret-bearing blob.</summary>
+    public const int LoggedExcerptLength = 300;
+
+    public static string Excerpt(string text) =>
+        text.Length <= LoggedExcerptLength ? text : text.Substring(0, LoggedExcerptLength) + "…";
 
     /// <summary>Parses and returns; malformed text throws to the caller.</summary>
     public static T ReadJSONFromString<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings)!;
@@ -97,7 +105,10 @@ public static partial class ZrReadWriteUtility
     public static string ConvertToJSONString(object? obj, Formatting formatting = Formatting.None) =>
         JsonConvert.SerializeObject(obj, formatting, Settings);
 
-    /// <summary>Names without extension of the "*.json" files directly in the folder; empty when it is missing.</summary>
+    /// <summary>
+    /// Names without extension of the "*.json" files directly in the folder, in ordinal order (the file system's
+    /// own order differs between machines and runs); empty when it is missing.
+    /// </summary>
     public static List<string> FindAllTuneJSONFileNamesUnderPath(string path)
     {
         try
@@ -105,6 +116,7 @@ public static partial class ZrReadWriteUtility
             return Directory.EnumerateFiles(path, "*.json", SearchOption.TopDirectoryOnly)
                 .Where(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(Path.GetFileNameWithoutExtension)
+                .OrderBy(n => n, StringComparer.Ordinal)
                 .ToList()!;
         }
         catch (Exception e)

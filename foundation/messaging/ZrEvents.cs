@@ -65,7 +65,7 @@ public abstract class ZrEventBase<TListener> where TListener : Delegate
 
 public class ZrEventVoid : ZrEventBase<Action>
 {
-    public void Invoke() => InvokeEach(static l => l());
+    public virtual void Invoke() => InvokeEach(static l => l());
 }
 
 /// <summary>
@@ -76,7 +76,7 @@ public class ZrEventOneTime : ZrEventVoid
 {
     public bool HasEventBeenInvoked { get; private set; }
 
-    public new void Invoke()
+    public override void Invoke()
     {
         if (HasEventBeenInvoked) return;
         HasEventBeenInvoked = true;
@@ -88,14 +88,14 @@ public class ZrEventOneTime : ZrEventVoid
 
 public class ZrEventFloat : ZrEventBase<Action<float>>
 {
-    public void Invoke(float value) => InvokeEach(value, static (l, v) => l(v));
+    public virtual void Invoke(float value) => InvokeEach(value, static (l, v) => l(v));
 }
 
 public class ZrEventFloatOneTime : ZrEventFloat
 {
     public bool HasEventBeenInvoked;
 
-    public new void Invoke(float value)
+    public override void Invoke(float value)
     {
         if (HasEventBeenInvoked) return;
         HasEventBeenInvoked = true;

@@ -36,8 +36,8 @@ public abstract class ZrBGMSceneController : Behaviour
         get
         {
             var current = CurrentInstance;
-            if (!current.Alive()) throw new InvalidOperationException("No background-music controller is current.");
-            return current!.ActiveSequencesExist;
+            // No music (a play started without one, or its scene already gone): nothing to wait for.
+            return current.Alive() && current!.ActiveSequencesExist;
         }
     }
 
@@ -45,14 +45,19 @@ public abstract class ZrBGMSceneController : Behaviour
 
     protected override void OnCreate()
     {
+        var ownScene = GameObject.Scene;
         if (GameObject.Parent is null) KeepAcrossLoads(GameObject);
         var current = CurrentInstance;
         if (current.Alive() && current != this)
         {
-            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal))
+            // A copy of the music that is already fading out does not count: the new copy takes over, so coming
+            // back during the fade is not silent.
+            if (string.Equals(current!.SceneName, SceneName, StringComparison.Ordinal) && !current.exitStarted)
             {
+                // The copy's own scene would otherwise stay loaded, empty, for the rest of the run.
                 isDuplicate = true;
                 DestroyImmediate(GameObject);
+                if (ownScene is { IsPersistent: false }) SceneManager.UnloadSceneAsync(ownScene);
                 return;
             }
             current.ExitRequest();

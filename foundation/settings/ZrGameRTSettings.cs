@@ -208,8 +208,8 @@ public class ZrGameRTSettings : Behaviour
     {
         Log.Info($"Screen Size: {ScreenShortEdgeLength}");
         Instance = this;
-        SystemWidth = Screen.Width;
-        SystemHeight = Screen.Height;
+        SystemWidth = Screen.NativeWidth;
+        SystemHeight = Screen.NativeHeight;
 
         var scale = Graphics_ResolutionScale.Read();
         if (!float.IsFinite(scale) || scale <= 0f)
@@ -218,7 +218,7 @@ public class ZrGameRTSettings : Behaviour
             scale = Graphics_ResolutionScale.DefaultValue;
             Graphics_ResolutionScale.Assign(scale);
         }
-        Screen.ResolutionScale = scale;
+        Screen.SetResolution((int)(scale * SystemWidth), (int)(scale * SystemHeight), true);
 
         var level = Graphics_AntiAliasingLevel.Read();
         if (level < 0 || level > 3)
@@ -228,11 +228,7 @@ public class ZrGameRTSettings : Behaviour
         }
         else Screen.AntiAliasing = 1 << level;
 
-        ZrSortFilterParameter.ParameterInUse =
-            PlayerPrefs.HasKey(PlayerPrefKeys.Generic_SortFilterParam)
-            && ZrReadWriteUtility.ReadJSONFromString(PlayerPrefs.GetString(PlayerPrefKeys.Generic_SortFilterParam), out ZrSortFilterParameter stored)
-                ? stored
-                : ZrSortFilterParameter.defaultParameter;
+        ZrSortFilterParameter.ParameterInUse = LoadSortFilterParameter();
 
         shotSoundConfigs_p = LoadShotSounds();
 
@@ -245,6 +241,18 @@ public class ZrGameRTSettings : Behaviour
     /// The stored hit sounds; an absent, unreadable or empty array gives the defaults. Entries that name no cue
     /// (or are missing from a short array) take their default, since writing them would fail every later save.
     /// </summary>
+    // A stored choice naming a sort, filter or rank this build does not know would make every catalog rebuild
+    // throw; it falls back to the default choice instead.
+    private static ZrSortFilterParameter LoadSortFilterParameter()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefKeys.Generic_SortFilterParam)
+            || !ZrReadWriteUtility.ReadJSONFromString(PlayerPrefs.GetString(PlayerPrefKeys.Generic_SortFilterParam), out ZrSortFilterParameter stored))
+            return ZrSortFilterParameter.defaultParameter;
+        if (stored.IsDefined) return stored;
+        Log.Error($"The stored sort and filter choice ({stored.sortType}, {stored.filterType}, {stored.levelRank}) is not one this game knows; the default choice is used.");
+        return ZrSortFilterParameter.defaultParameter;
+    }
+
     private static ZrShotSoundConfig[] LoadShotSounds()
     {
         var defaults = ZrShotSoundConfig.DefaultConfigs();

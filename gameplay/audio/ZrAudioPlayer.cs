@@ -95,6 +95,20 @@ public class ZrAudioPlayer : Behaviour, IZrPlaybackTimeSource
         if (!string.IsNullOrEmpty(id)) ZrDiscreteAudioDataManager.Instance?.LoadAcb(id);
     }
 
+    /// <summary>
+    /// The length of the handed-over tune's music once its sheet is loaded, and whether its file ends early
+    /// (cut short); null when the music is not loaded (its failure is reported when it is played).
+    /// </summary>
+    public (double Seconds, bool CutShort, string Name)? GetStoredMusicLength()
+    {
+        var id = ZrStateSaver.StoredTuneInfo?.AudioSourceID;
+        var manager = ZrDiscreteAudioDataManager.Instance;
+        if (string.IsNullOrEmpty(id) || manager is null) return null;
+        var sheet = manager.GetLoadedAcb(id);
+        if (sheet is null || !sheet.TryGetCueInfo(id, out var info) || info.Loops) return null;
+        return (info.LengthMilliseconds / 1000.0, info.CutShort, id);
+    }
+
     /// <summary>Plays the music of the tune handed over for this play; with no tune handed over it is a load failure.</summary>
     public void PlayAudioSourceFromStateSaver()
     {

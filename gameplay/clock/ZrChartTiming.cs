@@ -16,13 +16,18 @@ public readonly record struct ZrChartValidationResult(bool IsValid, string Error
 public static class ZrChartTiming
 {
     /// <summary>
-    /// Rejects what cannot be timed: no tempo entries, a tempo that is not a positive finite number, a measure
-    /// divisor of 0 (or any position that is not finite) and stops that are negative or not a number.
+    /// Every refusal of a chart that cannot be played, in one place, each with the reason the log shows:
+    /// no tempo entries, a tempo that is not a positive finite number, a measure divisor of 0 (or any position
+    /// that is not finite), a negative or not-a-number stop, a measure length (measures per section) of 0 or
+    /// less, a missing note, a note of an unknown type, a note position on screen that is not finite, and a
+    /// note before the first measure. The lists need not be sorted yet.
     /// </summary>
-    public static ZrChartValidationResult Validate(IReadOnlyList<NoteObj>? notes, IReadOnlyList<BPMObj>? bpms)
+    public static ZrChartValidationResult Validate(IReadOnlyList<NoteObj>? notes, IReadOnlyList<BPMObj>? bpms, int measurePerSection = 4)
     {
         if (bpms is null || bpms.Count == 0) return ZrChartValidationResult.Invalid("The chart has no tempo entries.");
         if (notes is null) return ZrChartValidationResult.Invalid("The chart has no note list.");
+        if (measurePerSection <= 0)
+            return ZrChartValidationResult.Invalid($"The chart has a measure length of {measurePerSection}; a section must hold one measure or more.");
         for (int i = 0; i < bpms.Count; i++)
         {
             var b = bpms[i];
@@ -38,11 +43,43 @@ public static class ZrChartTiming
         {
             var n = notes[i];
             if (n is null) return ZrChartValidationResult.Invalid($"Note {i} is missing.");
+            if (!Enum.IsDefined(n.type))
+                return ZrChartValidationResult.Invalid($"Note {i} at measure {n.posMeasureCount} has the unknown type {(int)n.type}.");
             if (n.posMeasureOffsetNumer == 0 || !float.IsFinite(n.PosMeasureFull))
                 return ZrChartValidationResult.Invalid($"Note {i} at measure {n.posMeasureCount} has a measure divisor of {n.posMeasureOffsetNumer}; its position is not a number.");
             if (n.isHold && (n.holdEndMeasureOffsetNumer == 0 || !float.IsFinite(n.HoldEndMeasureFull)))
                 return ZrChartValidationResult.Invalid($"The hold end of note {i} at measure {n.posMeasureCount} has a measure divisor of {n.holdEndMeasureOffsetNumer}; its position is not a number.");
+            if (!float.IsFinite(n.notePositionX) || !float.IsFinite(n.notePositionY))
+                return ZrChartValidationResult.Invalid($"Note {i} at measure {n.posMeasureCount} has the screen position ({n.notePositionX}, {n.notePositionY}); a position must be a finite number.");
+            // Notes are timed from measure 0: one before it would be due before the music starts.
+            if (n.PosMeasureFull < 0)
+                return ZrChartValidationResult.Invalid($"Note {i} stands at measure {n.PosMeasureFull}, before the first measure.");
         }
+        return ZrChartValidationResult.Valid;
+    }
+
+    /// <summary>The time a note is done with: its hold end for a hold, else its own time.</summary>
+    public static double EndTime(NoteObj note) => note.isHold ? Math.Max(note.timestamp, note.holdEndTimestamp) : note.timestamp;
+
+    /// <summary>
+    /// Checks timed notes against the music's length in seconds. Music that is complete must reach every note,
+    /// or the chart is refused. Music that was cut short (its file ends early) cannot be mended by the player:
+    /// the notes it cannot reach are taken out of the play, so they are neither spawned nor counted, and a
+    /// warning says how many.
+    /// </summary>
+    public static ZrChartValidationResult CheckAgainstMusic(List<NoteObj> notes, double musicSeconds, bool musicCutShort, string musicName)
+    {
+        if (!(musicSeconds > 0)) return ZrChartValidationResult.Valid;
+        int firstLate = -1;
+        for (int i = 0; i < notes.Count; i++)
+            if (EndTime(notes[i]) > musicSeconds) { firstLate = i; break; }
+        if (firstLate < 0) return ZrChartValidationResult.Valid;
+        var late = notes[firstLate];
+        if (!musicCutShort)
+            return ZrChartValidationResult.Invalid(
+                $"Note {firstLate} at measure {late.PosMeasureFull} is due at {EndTime(late):0.###} s, after the music's end at {musicSeconds:0.###} s.");
+        int removed = notes.RemoveAll(n => EndTime(n) > musicSeconds);
+        Log.Warning($"The music \"{musicName}\" ends early at {musicSeconds:0.###} s; the {removed} note(s) after it are left out of this play and not counted.");
         return ZrChartValidationResult.Valid;
     }
 

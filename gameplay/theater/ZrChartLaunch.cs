@@ -59,13 +59,13 @@ public static class ZrChartLaunch
     }
 
     /// <summary>Asks the scene stack for the tune's scenery and the play scene, stacked over the current one.</summary>
-    public static void Transit()
+    public static void Transit(bool stackUp = true)
     {
         var controller = ZrEternalGameStateController.Instance;
         if (!controller.Alive()) { Log.Error("The scene stack is not running; the chart cannot start."); return; }
         var scenery = ZrStateSaver.StoredTuneInfo?.VisualSourceID;
         controller!.TransitToSceneryScene(string.IsNullOrEmpty(scenery) ? controller.CurrentScenerySceneName : scenery,
-            ZrEternalGameStateController.FunctionScene.Game, true);
+            ZrEternalGameStateController.FunctionScene.Game, stackUp);
     }
 
     /// <summary>Makes sure the song's cue sheet is known to the audio cache.</summary>
@@ -211,6 +211,12 @@ public sealed class ZrChartLaunchBehaviour : Behaviour
         done = true;
         if (!ZrChartLaunch.HandOver(ChartId, Autoplay, out var error)) { HostStatus.Message = error; return; }
         ZrChartLaunch.EnsureMusicKnown(ZrStateSaver.StoredTuneInfo);
-        ZrChartLaunch.Transit();
+        if (SceneManager.IsRegistered(ZrEternalGameStateController.FunctionSceneNames[ZrEternalGameStateController.FunctionScene.Menu]))
+        {
+            // The play takes the title's place with the menu under it, so the result returns to the menu.
+            controller.PrepushFunctionScene(ZrEternalGameStateController.FunctionScene.Menu);
+            ZrChartLaunch.Transit(stackUp: false);
+        }
+        else ZrChartLaunch.Transit();
     }
 }

@@ -70,65 +70,11 @@ public static class ZrTheaterSceneBuilder
 
     public static ZrTheaterNavigationController Build()
     {
-        ZrRenderedNoteTemplates.DefineSortingLayers();
         var root = new GameObject("Theater");
-
-        var cameraObject = new GameObject("Note Camera", parent: root);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -CameraDistance);
-        cameraObject.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = FieldOfView;
-            c.NearClipPlane = 10f;
-            c.FarClipPlane = CameraDistance + WindowDepthWorld * 2f;
-            c.ClearFlags = CameraClearFlags.DepthOnly;
-            c.Depth = NoteCameraDepth;
-            c.CullingMask = ZrPlayFieldLayer.Mask;
-        });
-
-        var audio = new GameObject("Music", parent: root).AddComponent<ZrAudioPlayer>();
-        var clock = new GameObject("Measure Clock", parent: root).AddComponent<MeasureClock>(c => c.AudioPlayerRef = audio);
-        var dispatcher = new GameObject("Touch Dispatcher", parent: root).AddComponent<NoteTouchEventDispatcher>();
-
-        var field = new GameObject("Note Field", parent: root);
-        field.Transform.LocalScale = new Vector3(1, 1, WindowDepthWorld / Math.Max(1f, ZrPlaySettings.Current.StartFadeInDistance));
-        var noteGroup = new GameObject("Note Group", parent: field);
-        var indicators = new GameObject("Indicators", parent: root).AddComponent<IndicatorController>(c => c.indicatorTemplate = ZrRenderedNoteTemplates.Indicator);
-        var canvasNotes = new GameObject("Judgement Canvas", parent: root);
-        var spawner = new GameObject("Note Spawner", parent: root).AddComponent<NoteSpawner>(s =>
-        {
-            s.TapTemplate = ZrRenderedNoteTemplates.Tap;
-            s.FlickTemplate = ZrRenderedNoteTemplates.Flick;
-            s.HoldTemplate = ZrRenderedNoteTemplates.Hold;
-            s.NoteGroup = noteGroup;
-            s.CanvasNoteGroupRef = canvasNotes;
-            s.customDispatcher = dispatcher;
-        });
-        var lineGroup = new GameObject("Measure Lines", parent: field);
-        var lines = new GameObject("Measure Line Spawner", parent: root).AddComponent<MeasureLineSpawner>(m =>
-        {
-            m.targetTransform = lineGroup;
-            m.measureLineTemplate = ZrRenderedNoteTemplates.MeasureLine;
-            m.minorMeasureLineTemplate = ZrRenderedNoteTemplates.MinorMeasureLine;
-        });
-        clock.theSpawner = spawner;
-        clock.indicatorCtrl = indicators;
-
-        // Hit effects lie in the note field's plane, so an effect's position is its note's position.
-        new GameObject("Play Effects", parent: field).AddComponent<PlayEffectsController>(e =>
-        {
-            ZrHitEffectTemplates.Configure(e);
-            e.NoteExplosionEffect = ZrPlayFieldLayer.Wrap(e.NoteExplosionEffect);
-            e.HoldNoteExplosionEffect = ZrPlayFieldLayer.Wrap(e.HoldNoteExplosionEffect);
-            e.SmallBurstEffect = ZrPlayFieldLayer.Wrap(e.SmallBurstEffect);
-            e.LargeBurstEffect = ZrPlayFieldLayer.Wrap(e.LargeBurstEffect);
-            e.AbsorptionEffect = ZrPlayFieldLayer.Wrap(e.AbsorptionEffect);
-        });
-        var hitSounds = HitSoundSheet();
-        new GameObject("Hit Sounds", parent: root).AddComponent<PlayOnceController>(h =>
-        {
-            h.sfxSoundSource = new AudioSource { CueSheet = hitSounds };
-            h.sfxSoundSource3D = new AudioSource { CueSheet = hitSounds };
-        });
+        var field = ZrNoteFieldBuilder.Build(root);
+        var audio = field.Audio;
+        var clock = field.Clock;
+        var lines = field.MeasureLines;
         root.AddComponent<ZrTheaterAnimationLinker>();
 
         var ui = ZrTheaterUiBuilder.Build(root, clock, audio);
@@ -149,16 +95,6 @@ public static class ZrTheaterSceneBuilder
 
     public const string HitSoundSheetName = "HitSounds";
 
-    /// <summary>The hit sounds' cue sheet, loaded once; null (logged) when it is missing, and the play is silent on hits.</summary>
-    private static CueSheet? HitSoundSheet()
-    {
-        var sheet = AudioKit.GetCueSheet(HitSoundSheetName);
-        if (sheet is not null) return sheet;
-        var acb = Path.Combine(Application.ContentRoot, "ZrTunes", HitSoundSheetName + ".acb.json");
-        if (File.Exists(acb)) sheet = AudioKit.AddCueSheet(HitSoundSheetName, acb, Path.Combine(Application.ContentRoot, "ZrTunes", HitSoundSheetName));
-        if (sheet is null) Log.Warning($"The hit sounds \"{HitSoundSheetName}\" are not available; hits play silent.");
-        return sheet;
-    }
 }
 
 /// <summary>

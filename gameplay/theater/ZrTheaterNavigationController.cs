@@ -82,6 +82,15 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         LoadBGM();
         // The music's sheet is read now, with the scene's other loading, rather than on the frame the music starts.
         AudioPlayerRef?.PreloadAudioSourceFromStateSaver();
+        if (AudioPlayerRef?.GetStoredMusicLength() is { } music)
+        {
+            var fit = ZrChartTiming.CheckAgainstMusic(PlayNoteList, music.Seconds, music.CutShort, music.Name);
+            if (!fit.IsValid)
+            {
+                Fail(fit.Error);
+                yield break;
+            }
+        }
         yield return null;
     }
 
@@ -97,6 +106,13 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         if (clock is null)
         {
             error = "the play scene has no measure clock";
+            return false;
+        }
+        // Checked before sorting: a missing note would otherwise fail inside the sort.
+        var check = ZrChartTiming.Validate(wrapper.NoteList, wrapper.BPMList, wrapper.measurePerSection);
+        if (!check.IsValid)
+        {
+            error = check.Error;
             return false;
         }
         wrapper.BPMList.Sort((a, b) => a.PosMeasureFull.CompareTo(b.PosMeasureFull));
@@ -116,7 +132,7 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
                 if (p.shouldFlipVertically) n.notePositionY = -n.notePositionY;
             }
         }
-        var check = clock.SetChartData(notes, wrapper.BPMList);
+        check = clock.SetChartData(notes, wrapper.BPMList);
         if (!check.IsValid)
         {
             error = check.Error ?? "the chart cannot be timed";

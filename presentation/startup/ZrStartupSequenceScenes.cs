@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Zr.Gameplay;
 using Zr.Threading;
+using Zr.UI;
 
 namespace Zr.Presentation;
 
@@ -154,15 +155,15 @@ public static class ZrStartupSequenceScenes
 
         new GameObject("ZrMainThreadDispatcher").AddComponent<ZrMainThreadDispatcher>();
 
-        var (faderRoot, _) = ZrUIBuilder.Canvas("Screen Fader Canvas", 1000);
+        var (faderRoot, _) = ZrUIBuilder.Canvas("Screen Fader Canvas", SortOrderSlots.ScreenFader);
         var faderImage = ZrUIBuilder.Image(ZrUIBuilder.FullScreen("Screen Fader", faderRoot), Color.Black);
         EngineObject.KeepAcrossLoads(faderRoot);
 
-        var gate = new ZrNotificationGate();
+        var notifications = ZrUnlockNotificationBuilder.Build();
         return new GameObject("ZrEternalGameStateController").AddComponent<ZrEternalGameStateController>(c =>
         {
             c.ScreenFader = new ZrImageScreenFader(faderImage);
-            c.notificationController = gate;
+            c.notificationController = notifications;
         });
     }
 }
@@ -188,10 +189,4 @@ public sealed class ZrImageScreenFader : IZrScreenFader
     {
         if (Image.Alive()) Image.CrossFadeAlpha(alpha, duration, ignoreTimeScale);
     }
-}
-
-/// <summary>Whether unlock notifications may show: the scene stack's gate until the notification overlay takes its place.</summary>
-public sealed class ZrNotificationGate : IZrNotificationGate
-{
-    public bool IsDisplayingAllowed { get; set; }
 }

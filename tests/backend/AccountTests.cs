@@ -96,7 +96,7 @@ public sealed class AccountTests : IDisposable
         await emailClient.RegisterPlayFabUserAsync(new RegisterPlayFabUserRequest { Email = "a@example.com", Password = "secret-pass", RequireBothUsernameAndEmail = false });
 
         var unforced = await emailClient.LinkAndroidDeviceIDAsync(new LinkAndroidDeviceIDRequest { AndroidDeviceId = "device-7" });
-        Assert.Equal(ServiceErrorCodes.LinkedAccountAlreadyClaimed, unforced.ErrorCode);
+        Assert.Equal(ServiceErrorCodes.LinkedDeviceAlreadyClaimed, unforced.ErrorCode);
 
         var forced = await emailClient.LinkAndroidDeviceIDAsync(new LinkAndroidDeviceIDRequest { AndroidDeviceId = "device-7", ForceLink = true });
         Assert.True(forced.IsSuccess, forced.Error?.ToString());

@@ -25,22 +25,23 @@ public sealed class BackendTestServer : IDisposable
     public BackendServerOptions Options { get; }
     public BackendServer Server { get; }
 
-    public BackendClient NewClient(TimeSpan? timeout = null)
+    public BackendClient NewClient(TimeSpan? timeout = null, bool renewSessions = true)
     {
         var client = new BackendClient(new BackendClientOptions
         {
             TitleId = Server.TitleId,
             BaseAddress = Server.BaseAddress,
             Timeout = timeout ?? TimeSpan.FromSeconds(10),
+            RenewExpiredSessions = renewSessions,
         });
         clients.Add(client);
         return client;
     }
 
     /// <summary>A client signed in with a new device account.</summary>
-    public async Task<BackendClient> SignedInClientAsync(string? deviceId = null)
+    public async Task<BackendClient> SignedInClientAsync(string? deviceId = null, bool renewSessions = true)
     {
-        var client = NewClient();
+        var client = NewClient(renewSessions: renewSessions);
         var result = await client.LoginWithAndroidDeviceIDAsync(new LoginWithAndroidDeviceIDRequest
         {
             AndroidDeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
@@ -59,12 +60,16 @@ public sealed class BackendTestServer : IDisposable
     }
 }
 
-/// <summary>Answers every HTTP request on a loopback port with one fixed reply, to feed the client broken replies.</summary>
+/// <summary>
+/// Answers every HTTP request on a loopback port with one fixed reply, to feed the client recorded or broken
+/// replies; keeps the head of each request it was sent.
+/// </summary>
 public sealed class CannedReplyServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly byte[] reply;
     private readonly Task loop;
+    private readonly List<string> heads = new();
 
     public CannedReplyServer(int status, string body)
     {
@@ -95,6 +100,7 @@ public sealed class CannedReplyServer : IDisposable
                     }
                     if (headEnd < 0) continue;
                     var head = Encoding.ASCII.GetString(seen.ToArray(), 0, headEnd);
+                    lock (heads) heads.Add(head);
                     var lengthLine = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
                     var length = lengthLine == null ? 0 : int.Parse(lengthLine.Split(':')[1].Trim());
                     while (seen.Count < headEnd + 4 + length)
@@ -110,6 +116,20 @@ public sealed class CannedReplyServer : IDisposable
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The request line and headers of every request so far.</summary>
+    public IReadOnlyList<string> RequestHeads
+    {
+        get { lock (heads) return heads.ToList(); }
+    }
+
+    /// <summary>The value of one header of the last request, or null.</summary>
+    public string? LastHeader(string name)
+    {
+        var head = RequestHeads.LastOrDefault();
+        var line = head?.Split("\r\n").Skip(1).FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase));
+        return line?[(name.Length + 1)..].Trim();
+    }
 
     private static int IndexOfBlankLine(List<byte> data)
     {

@@ -66,7 +66,7 @@ public sealed class ProfileAndSessionTests : IDisposable
         var (result, error) = await client.SetProfileLanguageAsync(new SetProfileLanguageRequest { Language = language });
         Assert.Null(error);
         Assert.Equal(operation, result!.OperationResult);
-        Assert.Equal("NoOp", (await client.SetProfileLanguageAsync(new SetProfileLanguageRequest { Language = language })).Value!.OperationResult);
+        Assert.Equal("None", (await client.SetProfileLanguageAsync(new SetProfileLanguageRequest { Language = language })).Value!.OperationResult);
     }
 
     [Fact]
@@ -120,7 +120,8 @@ public sealed class ProfileAndSessionTests : IDisposable
     [Fact]
     public async Task TicketsExpireAndANewSignInGivesFreshOnes()
     {
-        var client = await backend.SignedInClientAsync("device-expiring");
+        // Without the client's own renewal, to see the server's refusal.
+        var client = await backend.SignedInClientAsync("device-expiring", renewSessions: false);
         Assert.True((await client.GetTitleNewsAsync(new GetTitleNewsRequest())).IsSuccess);
 
         now += TimeSpan.FromHours(1);

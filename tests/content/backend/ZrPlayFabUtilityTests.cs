@@ -50,6 +50,22 @@ public sealed class ZrPlayFabUtilityTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_language_code_the_game_sends_is_accepted_and_a_refused_one_is_only_logged()
+    {
+        using var fixture = new ContentFixture();
+        using var backend = new BackendTestServer();
+        ZrPlayFabUtility.UseClient(backend.NewClient());
+        Assert.Equal(BackendErrorCode.Success, await ZrPlayFabUtility.LoginWithDeviceID(true, "device-language"));
+        foreach (var locale in Enum.GetValues<global::Zr.Locale.ZrLocale>())
+            Assert.True(await ZrPlayFabUtility.SetPlayerLanguage(global::Zr.Locale.ZrLocalizationExtension.ToISO639Code(locale)) == BackendErrorCode.Success, locale.ToString());
+        Assert.DoesNotContain(fixture.Infos, m => m.Contains("refused the profile language"));
+
+        Assert.Equal(BackendErrorCode.InvalidParams, await ZrPlayFabUtility.SetPlayerLanguage("not a language"));
+        Assert.Contains(fixture.Infos, m => m.Contains("refused the profile language \"not a language\" (1000)"));
+        Assert.Empty(fixture.Errors);
+    }
+
+    [Fact]
     public void News_body_takes_the_item_title_and_date_and_refuses_foreign_types()
     {
         var when = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);

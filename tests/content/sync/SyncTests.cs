@@ -143,6 +143,16 @@ public sealed class SyncTests : IDisposable
     }
 
     [Fact]
+    public void A_backend_answer_of_0_never_lowers_a_raised_flag()
+    {
+        var credits = new ZrPlayFabOneWayFlag("ACHIEVEMENT_HASWATCHEDCREDITS") { setTrueFlag = (_, _) => Task.FromResult<int?>(0) };
+        credits.SetToTrue();
+        ContentFixture.Pump(credits.Sync());
+        Assert.True(credits.Flag);
+        Assert.Equal(1, global::Engine.PlayerPrefs.GetInt("ACHIEVEMENT_HASWATCHEDCREDITS"));
+    }
+
+    [Fact]
     public void Essential_task_syncs_counter_charts_and_flags_in_paced_steps()
     {
         ZrPlayerDataManager.ClearCountAchievement.Increase(1);

@@ -80,6 +80,22 @@ public sealed class ChartRecordTests
         Assert.True(new NoteObj { type = NoteObj.NoteType.Flick }.isFlick);
         Assert.False(new NoteObj { type = NoteObj.NoteType.Flick }.isHold);
     }
+
+    [Fact]
+    public void TextFormsIgnoreTheSystemNumberFormat()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("3 + 1.5/4", new NoteObj { posMeasureCount = 3, posMeasureOffsetDenom = 1.5f, posMeasureOffsetNumer = 4 }.ToString());
+            Assert.Equal("Score: 50.00%, \nMax Combo: 3, \nEncoded Performance: AQ==",
+                new ZrScoreData { accuracy = 0.5f, maxCombo = 3, performance = new[] { true } }.ToString());
+            Assert.Equal("98.76%", Zr.Gameplay.ZrScoringSystem.ParseScoreIntoPercentage(0.987659f));
+            Assert.Equal("-1.50%", Zr.Gameplay.ZrTheaterPanelController.DifferenceText(0.5f, 0.515f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+    }
 }
 
 public sealed class CatalogRecordTests
@@ -252,6 +268,16 @@ public sealed class ScoreDataTests
         Assert.Equal(42, back.maxCombo);
         Assert.True(back.hasFullComboed);
         Assert.Equal(cells, back.performance);
+    }
+
+    [Fact]
+    public void AStoredTimeInUniversalTimeReadsBackAsTheSameMomentInLocalTime()
+    {
+        Assert.True(ZrReadWriteUtility.ReadJSONFromString("{\"dataGeneratedTime\":\"2024-03-04T05:06:07Z\",\"accuracy\":0.5}", out ZrScoreData back));
+        Assert.Equal(DateTimeKind.Local, back.dataGeneratedTime.Kind);
+        Assert.Equal(new DateTime(2024, 3, 4, 5, 6, 7, DateTimeKind.Utc), back.dataGeneratedTime.ToUniversalTime());
+        Assert.True(ZrReadWriteUtility.ReadJSONFromString("{\"dataGeneratedTime\":\"2024-03-04T05:06:07+02:00\"}", out ZrScoreData offset));
+        Assert.Equal(new DateTime(2024, 3, 4, 3, 6, 7, DateTimeKind.Utc), offset.dataGeneratedTime.ToUniversalTime());
     }
 
     [Fact]

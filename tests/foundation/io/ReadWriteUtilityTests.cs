@@ -29,8 +29,21 @@ public sealed class JsonRuleTests
         Assert.Null(tune);
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("Read from JSON failed: ", error);
-        Assert.EndsWith("\nThe string is: {", error);
+        Assert.EndsWith("\nThe string is: { (1 characters)", error);
         Assert.ThrowsAny<JsonException>(() => ZrReadWriteUtility.ReadJSONFromString<ZrTuneInfo>("{"));
+    }
+
+    [Fact]
+    public void ALongUnreadableTextIsLoggedAsItsStartAndItsLengthNeverWhole()
+    {
+        var text = "{\"ID\": \"" + new string('a', 5000) + "SECRET-TAIL";
+        using var log = new LogCapture();
+        Assert.False(ZrReadWriteUtility.ReadJSONFromString(text, out ZrTuneInfo _));
+        var error = Assert.Single(log.Errors);
+        Assert.DoesNotContain("SECRET-TAIL", error);
+        Assert.Contains($"({text.Length} characters)", error);
+        Assert.Contains(text[..ZrReadWriteUtility.LoggedExcerptLength], error);
+        Assert.True(error.Length < 2 * ZrReadWriteUtility.LoggedExcerptLength + 200, $"{error.Length} characters logged");
     }
 
     [Fact]
@@ -195,6 +208,16 @@ public sealed class ChartLookupTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "sub", "three.json"), "{}");
         Assert.Equal(new[] { "one", "two" }, ZrReadWriteUtility.FindAllTuneJSONFileNamesUnderPath(dir).Order());
         Assert.Empty(ZrReadWriteUtility.FindAllTuneJSONFileNamesUnderPath(Path.Combine(data, "missing")));
+    }
+
+    [Fact]
+    public void JsonFileNamesComeInOrdinalOrderWhateverTheFolderOrder()
+    {
+        var dir = Path.Combine(data, "order");
+        Directory.CreateDirectory(dir);
+        var names = Enumerable.Range(0, 40).Select(i => $"CH_{(i * 37 % 40):D2}").ToArray();
+        foreach (var n in names) File.WriteAllText(Path.Combine(dir, n + ".json"), "{}");
+        Assert.Equal(names.Order(StringComparer.Ordinal), ZrReadWriteUtility.FindAllTuneJSONFileNamesUnderPath(dir));
     }
 
     [Fact]

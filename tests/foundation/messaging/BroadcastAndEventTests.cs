@@ -123,6 +123,23 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void OneTimeEventsFireOnceAlsoWhenInvokedThroughTheirBaseType()
+    {
+        var e = new ZrEventOneTime();
+        var f = new ZrEventFloatOneTime();
+        int calls = 0;
+        e.AddListener(() => calls++);
+        f.AddListener(_ => calls++);
+        ZrEventVoid asVoid = e;
+        ZrEventFloat asFloat = f;
+        asVoid.Invoke();
+        asVoid.Invoke();
+        asFloat.Invoke(1);
+        asFloat.Invoke(2);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
     public void OneTimeEventDoesNotFireAgainWhenAListenerReentersOrThrows()
     {
         var e = new ZrEventOneTime();

@@ -1,3 +1,6 @@
+// These tests stay on the thread that steps the engine: blocking on a task that a pass has already
+// finished (or a pool thread must finish) is the point, and an await could resume elsewhere.
+#pragma warning disable xUnit1031
 using Engine;
 using Zr.Threading;
 

@@ -73,6 +73,15 @@ public sealed class BGMSceneTests : IDisposable
         Assert.Single(EngineObject.FindAll<TestMusic>());
         Assert.True(music.IsPlaying);
         Assert.NotNull(SceneManager.GetSceneByName("TestBGM"));
+        host.StepFrames(2);
+        Assert.Single(SceneManager.LoadedScenes, s => s.Name == "TestBGM");
+    }
+
+    [Fact]
+    public void WithoutACurrentControllerThereAreNoActiveAudioSequences()
+    {
+        Assert.Null(ZrBGMSceneController.CurrentInstance);
+        Assert.False(ZrBGMSceneController.ActiveAudioSequencesExist);
     }
 
     [Fact]

@@ -244,7 +244,7 @@ public sealed class SettingsTests : IDisposable
         var s = NewSettings();
         Assert.Equal(applied, Screen.ResolutionScale);
         Assert.Equal(applied, s.Graphics_ResolutionScale.Read());
-        Assert.Equal(Screen.Width, ZrGameRTSettings.SystemWidth);
+        Assert.Equal(Screen.NativeWidth, ZrGameRTSettings.SystemWidth);
     }
 
     [Fact]
@@ -254,6 +254,28 @@ public sealed class SettingsTests : IDisposable
         NewSettings();
         Assert.Equal(ZrSortFilterParameter.SortType.TuneArtist, ZrSortFilterParameter.ParameterInUse.sortType);
         Assert.Equal(ZrTuneInfo.LevelRank.Expert, ZrSortFilterParameter.ParameterInUse.levelRank);
+    }
+
+    [Theory]
+    [InlineData("{\"sortType\":9}")]
+    [InlineData("{\"filterType\":-1}")]
+    [InlineData("{\"filterType\":1003}")]
+    [InlineData("{\"levelRank\":7}")]
+    public void StoredSortChoiceWithAnUnknownValueFallsBackToTheDefault(string stored)
+    {
+        PlayerPrefs.SetString(ZrGameRTSettings.PlayerPrefKeys.Generic_SortFilterParam, stored);
+        using var capture = new LogCapture();
+        NewSettings();
+        Assert.Equal(ZrSortFilterParameter.defaultParameter, ZrSortFilterParameter.ParameterInUse);
+        Assert.Contains(capture.Errors, e => e.Contains("sort and filter choice"));
+    }
+
+    [Fact]
+    public void StoredSpecialFilterIsKept()
+    {
+        PlayerPrefs.SetString(ZrGameRTSettings.PlayerPrefKeys.Generic_SortFilterParam, "{\"filterType\":7}");
+        NewSettings();
+        Assert.Equal((ZrSortFilterParameter.FilterType)7, ZrSortFilterParameter.ParameterInUse.filterType);
     }
 
     private sealed class Savable : IZrPrefsSavable

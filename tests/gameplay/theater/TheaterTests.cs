@@ -178,7 +178,8 @@ public sealed class TheaterSceneTests : IDisposable
     [Fact]
     public void PauseFreezesClockAndMusicAndFocusLossPausesLikeTheButton()
     {
-        HandOver(new List<NoteObj> { Note(8) }, Quick());
+        // The fixture's music is short; a chart may not reach past it.
+        HandOver(new List<NoteObj> { Note(1) }, Quick());
         Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
         var nav = Nav!;
         var panel = nav.panelController!;
