@@ -13,7 +13,7 @@ public static class ZrOnlineScenes
     public const string PreGameChecksSceneName = "PreGameChecksCore";
     public const string RelinkEmailSceneName = "RelinkEmailCore";
     /// <summary>The music that accompanies the checks: the menu's, which follows them into the menu.</summary>
-    public const string PreGameChecksMusicScene = "MainMenuBGM";
+    public const string PreGameChecksMusicScene = Zr.Menu.ZrMenuScene.MusicSceneName;
 
     public static readonly Color BackdropColor = new(0.01f, 0.015f, 0.03f, 0.88f);
 

@@ -149,7 +149,7 @@ public sealed class PreGameChecksTests : SignInFixture
     [Fact]
     public void ALaterStartShowsOnlyTheDeviceSignInAndReachesTheMenu()
     {
-        Assert.Equal(BackendErrorCode.Success, ZrPlayFabUtility.LoginWithDeviceID(true, ZrPlayerDataManager.GetPersistentDeviceID()).GetAwaiter().GetResult());
+        Assert.Equal(BackendErrorCode.Success, Await(ZrPlayFabUtility.LoginWithDeviceID(true, ZrPlayerDataManager.GetPersistentDeviceID())));
         ZrPlayFabUtility.UseClient(Server.NewClient()); // a new run: signed out, the account exists
         PlayerPrefs.SetString(RemoteServiceLoginCheck.LoginCheckOccurredPrefKey, "earlier");
         PlayerPrefs.SetString(AskFlucencyController.fluencyCheckAlreadyOccurredKey, "earlier");
@@ -170,7 +170,7 @@ public sealed class PreGameChecksTests : SignInFixture
     [Fact]
     public void ASignedInPlayerIsBroadcastAtOnceAndTwoSignInsSyncOnce()
     {
-        Assert.Equal(BackendErrorCode.Success, ZrPlayFabUtility.LoginWithDeviceID(true, "someone").GetAwaiter().GetResult());
+        Assert.Equal(BackendErrorCode.Success, Await(ZrPlayFabUtility.LoginWithDeviceID(true, "someone")));
         PlayerPrefs.SetString(RemoteServiceLoginCheck.LoginCheckOccurredPrefKey, "earlier");
         PlayerPrefs.SetString(AskFlucencyController.fluencyCheckAlreadyOccurredKey, "earlier");
         int broadcasts = 0;

@@ -201,7 +201,7 @@ public sealed class SignInBackendTests : SignInFixture
     [Fact]
     public void RelinkAddsAnEmailOnceAndASecondAddIs1011()
     {
-        Assert.Equal(BackendErrorCode.Success, ZrPlayFabUtility.LoginWithDeviceID(true, "relink-device").GetAwaiter().GetResult());
+        Assert.Equal(BackendErrorCode.Success, Await(ZrPlayFabUtility.LoginWithDeviceID(true, "relink-device")));
         var (system, process) = Start(relink: true);
         Assert.True(system.BackButtonShown);
         Register(system, "relinked@player.test", "secret-pass");

@@ -94,6 +94,13 @@ public class SignInFixture : IDisposable
         return condition();
     }
 
+    /// <summary>The task's result, stepping frames (the dispatcher) while it runs.</summary>
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(Until(() => task.IsCompleted), "the task did not finish");
+        return task.Result;
+    }
+
     /// <summary>Steps until no panel slides.</summary>
     public void Settle(PanelSystem system) => Until(() => !system.IsSliding, 5);
 
