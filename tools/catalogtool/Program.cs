@@ -25,6 +25,7 @@ public static class Program
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 3),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 12),
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 24, "ProgressionRequired"),
+            new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 68),
         }, 0x3A7BD5),
         new("RUVUDOVARIRODADUVMX", "Ruvudovarirođa (Duv Mix)", "Zarev Ensemble", "140", "Original", "1.0", Visual, new[]
         {
@@ -36,9 +37,12 @@ public static class Program
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 6),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 15),
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 27, "HasCleared \"CH_COLOSSEUM_ADVANCED\" || RelateWithInteger \"ACHIEVEMENT_CLEARCOUNT\" >= 12"),
+            // Above the starting reach (22.5 + 35): a good clear of a level-25 chart or better opens it.
+            new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 60),
         }, 0xC0392B),
         new("EVERYTHING", "Everything at Once", "Oskar Velde", "160-200", "Electronic", "1.1", Visual, new[]
         {
+            new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 9),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 18),
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 30),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 45, "HasCleared \"CH_EVERYTHING_HARD\" && !HasCleared \"CH_TEST\" || RelateWithInteger \"ACHIEVEMENT_HASFINISHEDTUTORIAL\" = 1 && RelateWithInteger \"ACHIEVEMENT_CLEARCOUNT\" > 40"),
@@ -53,17 +57,22 @@ public static class Program
         new("LANTERNFALL", "Lanternfall", "Pell & Orrin", "150", "Pop", "1.2", "Lanternfall Court", new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 7),
+            new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 13),
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 29, "RelateWithFloat \"HIDDEN_PLAYERPOTENTIALRATING\" >= 25.5"),
+            new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 64),
         }, 0xD35400),
         new("SALTWIND", "Saltwind Ferry", "Ines Darrow", "118", "Acoustic", "1.2", Visual, new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 2),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 11),
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 23, "!RelateWithFloat \"CUSTOMIZATION_GAMEPLAY_VELOCITYOPTIMIZER\" < 0 || HasCleared \"CH_SALTWIND_ADVANCED\""),
+            new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 62),
         }, 0x2980B9),
         new("EVENTHORIZON", "Event Horizon Waltz", "Mira Tannsel", "180", "Electronic", "1.2", Visual, new[]
         {
+            new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 8),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 16, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59"),
+            new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 33),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 50, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59 && (HasCleared \"CH_EVENTHORIZON_ADVANCED\" || HasCleared \"CH_EVERYTHING_HARD\")"),
         }, 0x2C3E50),
         new("TEST", "Calibration Tone", "Zr Sound Team", "120", "System", "1.0", Visual, new[]
@@ -147,6 +156,7 @@ public static class Program
             WriteCover(Path.Combine(covers, coverId + ".png"), song.Hue, song.Stem);
         }
 
+        UiSprites.WriteAll(covers);
         File.WriteAllText(Path.Combine(root, "SpecialFilters.json"), JsonConvert.SerializeObject(specialFilters, Formatting.Indented));
         WriteExpressions(Path.Combine(root, "AvailibilityArguments.bytes"), expressions);
         Console.WriteLine($"{songs.Length} groups, {songs.Sum(s => s.Charts.Length)} charts written under {root}");

@@ -26,7 +26,7 @@ public static class Program
     public static readonly (SongSpec song, (string id, Difficulty level)[] charts)[] Tunes =
     {
         // The theme: a playable tune and, in full, the credits music; its sheet also holds the title loop.
-        (Theme(ThemeForm), Charts3("CH_RUVUDOVARIRODA")),
+        (Theme(ThemeForm), Charts3("CH_RUVUDOVARIRODA").Append(("CH_RUVUDOVARIRODA_EXPERT", Difficulty.Expert)).ToArray()),
         (new SongSpec
         {
             Id = "AS_RUVUDOVARIRODADUVMX", KeyRoot = 62, Seed = 71,
@@ -35,9 +35,9 @@ public static class Program
                         (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
             Tempo = new TempoMap(new TempoEntry(0, 140)),
         }, new[] { ("CH_RUVUDOVARIRODADUVMX_BASIC", Difficulty.Basic), ("CH_RUVUDOVARIRODADUVMX_CREDITS", Difficulty.Advanced) }),
-        (Tune("AS_COLOSSEUM", 62, true, 23, 174, new[] { 0, 5, 2, 6 }, new[] { 5, 6, 2, 0 }), Charts3("CH_COLOSSEUM")),
+        (Tune("AS_COLOSSEUM", 62, true, 23, 174, new[] { 0, 5, 2, 6 }, new[] { 5, 6, 2, 0 }), Charts3("CH_COLOSSEUM").Append(("CH_COLOSSEUM_EXPERT", Difficulty.Expert)).ToArray()),
         (Tune("AS_EVENTHORIZON", 54, true, 41, 180, new[] { 0, 3, 4, 0 }, new[] { 5, 3, 6, 4 }),
-            new[] { ("CH_EVENTHORIZON_ADVANCED", Difficulty.Advanced), ("CH_EVENTHORIZON_EXPERT", Difficulty.Expert) }),
+            new[] { ("CH_EVENTHORIZON_BASIC", Difficulty.Basic), ("CH_EVENTHORIZON_ADVANCED", Difficulty.Advanced), ("CH_EVENTHORIZON_HARD", Difficulty.Hard), ("CH_EVENTHORIZON_EXPERT", Difficulty.Expert) }),
         (new SongSpec
         {
             Id = "AS_EVERYTHING", KeyRoot = 64, Minor = true, Seed = 29,
@@ -45,9 +45,9 @@ public static class Program
             Form = Form(SongForm),
             // The first chorus ends on a held chord (the stop); the second half runs faster.
             Tempo = new TempoMap(new TempoEntry(0, 160), new TempoEntry(80, 160, 1.2), new TempoEntry(96, 200)),
-        }, new[] { ("CH_EVERYTHING_ADVANCED", Difficulty.Advanced), ("CH_EVERYTHING_HARD", Difficulty.Hard), ("CH_EVERYTHING_EXPERT", Difficulty.Expert) }),
+        }, new[] { ("CH_EVERYTHING_BASIC", Difficulty.Basic), ("CH_EVERYTHING_ADVANCED", Difficulty.Advanced), ("CH_EVERYTHING_HARD", Difficulty.Hard), ("CH_EVERYTHING_EXPERT", Difficulty.Expert) }),
         (Tune("AS_LANTERNFALL", 57, false, 53, 150, new[] { 0, 4, 5, 3 }, new[] { 3, 0, 4, 5 }),
-            new[] { ("CH_LANTERNFALL_BASIC", Difficulty.Basic), ("CH_LANTERNFALL_HARD", Difficulty.Hard) }),
+            new[] { ("CH_LANTERNFALL_BASIC", Difficulty.Basic), ("CH_LANTERNFALL_ADVANCED", Difficulty.Advanced), ("CH_LANTERNFALL_HARD", Difficulty.Hard), ("CH_LANTERNFALL_EXPERT", Difficulty.Expert) }),
         (new SongSpec
         {
             Id = "AS_NIGHTGLASS", KeyRoot = 63, Seed = 37,
@@ -63,7 +63,7 @@ public static class Program
             Form = Form((SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4),
                         (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4)),
             Tempo = new TempoMap(new TempoEntry(0, 118)),
-        }, Charts3("CH_SALTWIND")),
+        }, Charts3("CH_SALTWIND").Append(("CH_SALTWIND_EXPERT", Difficulty.Expert)).ToArray()),
         (new SongSpec
         {
             Id = "AS_TEST", KeyRoot = 62, Seed = 5,

@@ -30,35 +30,20 @@ public sealed class SessionExpirySyncTests : IDisposable
         f.Dispose();
     }
 
-    private static T Run<T>(Task<T> task)
-    {
-        ContentFixture.Pump(task);
-        return task.Result;
-    }
-
-    private static SyncSingleScoreLongTermTask RunScoreTask(string chart)
-    {
-        var task = new SyncSingleScoreLongTermTask(chart);
-        ZrLongTermTaskManager.Schedule(task, false);
-        ContentFixture.Pump(task.Task.ContinueWith(_ => { }));
-        ContentFixture.Pump(Task.Run(() => SpinWait.SpinUntil(() => task.CurrentState.IsTerminalState(), 5000)));
-        return task;
-    }
-
     [Fact]
     public void The_sync_after_the_session_expired_signs_in_again_and_lands()
     {
-        Assert.Equal(BackendErrorCode.Success, Run(ZrPlayFabUtility.LoginWithDeviceID(true, "device-long-run")));
+        Assert.Equal(BackendErrorCode.Success, SyncTests.Run(ZrPlayFabUtility.LoginWithDeviceID(true, "device-long-run")));
         var player = ZrPlayFabUtility.UserID;
         ZrPlayerDataManager.SetLocalHighScoreData("CH_A", new ZrScoreData { accuracy = 0.9f, maxCombo = 12 });
-        Assert.Equal(ZrLongTermTask.State.Completed, RunScoreTask("CH_A").CurrentState);
+        Assert.Equal(ZrLongTermTask.State.Completed, SyncTests.RunScoreTask("CH_A").CurrentState);
         Assert.False(ZrPlayerDataManager.HasLocalHighScoreData("CH_A"));
 
         // A day later, in the same run, the next play's sync.
         now += TimeSpan.FromHours(25);
         ZrPlayerDataManager.SetLocalHighScoreData("CH_A", new ZrScoreData { accuracy = 0.97f, maxCombo = 30 });
         var logins = server.Server.CallCount("LoginWithAndroidDeviceID");
-        var task = RunScoreTask("CH_A");
+        var task = SyncTests.RunScoreTask("CH_A");
 
         Assert.Equal(ZrLongTermTask.State.Completed, task.CurrentState);
         Assert.False(ZrPlayerDataManager.HasLocalHighScoreData("CH_A"));

@@ -32,13 +32,13 @@ public sealed class SyncTests : IDisposable
         f.Dispose();
     }
 
-    private static T Run<T>(Task<T> task)
+    internal static T Run<T>(Task<T> task)
     {
         ContentFixture.Pump(task);
         return task.Result;
     }
 
-    private static SyncSingleScoreLongTermTask RunScoreTask(string chart)
+    internal static SyncSingleScoreLongTermTask RunScoreTask(string chart)
     {
         var task = new SyncSingleScoreLongTermTask(chart);
         ZrLongTermTaskManager.Schedule(task, false);
