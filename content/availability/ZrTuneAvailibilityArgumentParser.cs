@@ -153,10 +153,20 @@ public sealed partial class ZrTuneAvailibilityArgumentParser
             return ctx;
         }
 
+        // One surplus token before a unit ("!!Hidden", "|| Hidden") is deleted and the unit parsed after it.
+        if (La.Type != T.EOF && BeginsUnit(La2.Type))
+        {
+            diagnostics.Report(La.Start, $"extraneous input {Describe(La)} expecting a unit");
+            Consume();
+            return unit();
+        }
         diagnostics.Report(La.Start, $"expected a unit at {Describe(La)}");
         Recover();
         return ctx;
     }
+
+    private static bool BeginsUnit(T type) => type is T.IsHidden or T.ProgressionRequired or T.SkillPoint or T.TimeRange
+        or T.HasPlayed or T.HasCleared or T.RelateWithInteger or T.RelateWithFloat or T.LPA;
 
     private ZrTuneAvailibilityArgumentRuleNode Keyword(ZrTuneAvailibilityArgumentRuleNode ctx)
     {

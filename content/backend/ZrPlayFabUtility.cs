@@ -172,7 +172,7 @@ public static class ZrPlayFabUtility
             ["scoreDataString"] = ZrReadWriteUtility.ConvertToJSONString(scoreData),
         }, true).ConfigureAwait(false);
         var text = ReadString(result, "scoreData");
-        return text != null && ZrReadWriteUtility.ReadJSONFromString<ZrScoreData>(text, out var kept) ? kept : null;
+        return ZrScoreData.TryReadRecord(text, $"the backend's answer for {chartId}", out var kept) ? kept : null;
     }
 
     public static async Task<int?> IncreaseStatistics(string key, int count)

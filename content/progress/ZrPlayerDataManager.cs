@@ -125,10 +125,11 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
     public static ZrScoreData GetHighScoreData(string tuneId)
     {
         if (highScoreDataCache.TryGetValue(tuneId, out var cached)) return cached;
-        var text = PlayerPrefs.HasKey(PlayerScorePrefix + tuneId)
-            ? PlayerPrefs.GetString(PlayerScorePrefix + tuneId)
-            : PlayerPrefs.GetString(RemoteScorePrefix + tuneId);
-        if (string.IsNullOrEmpty(text) || !ZrReadWriteUtility.ReadJSONFromString<ZrScoreData>(text, out var data)) return new ZrScoreData();
+        // A refused local copy gives way to the confirmed one; nothing stored is deleted.
+        ZrScoreData data = default;
+        if (!(PlayerPrefs.HasKey(PlayerScorePrefix + tuneId)
+                && ZrScoreData.TryReadRecord(PlayerPrefs.GetString(PlayerScorePrefix + tuneId), $"the local best of {tuneId}", out data)))
+            ZrScoreData.TryReadRecord(PlayerPrefs.GetString(RemoteScorePrefix + tuneId), $"the confirmed best of {tuneId}", out data);
         highScoreDataCache[tuneId] = data;
         return data;
     }
@@ -149,7 +150,7 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
     public static bool HasLocalHighScoreData(string tuneId) => PlayerPrefs.HasKey(PlayerScorePrefix + tuneId);
 
     public static ZrScoreData GetLocalHighScoreData(string tuneId)
-        => ZrReadWriteUtility.ReadJSONFromString<ZrScoreData>(PlayerPrefs.GetString(PlayerScorePrefix + tuneId), out var data) ? data : new ZrScoreData();
+        => ZrScoreData.TryReadRecord(PlayerPrefs.GetString(PlayerScorePrefix + tuneId), $"the local best of {tuneId}", out var data) ? data : new ZrScoreData();
 
     public static void SetLocalHighScoreData(string tuneId, ZrScoreData data) => StoreScore(PlayerScorePrefix, tuneId, data);
 
@@ -179,7 +180,7 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
     /// <summary>Level × accuracy of a cleared result, else 0.</summary>
     public static float RatingCandidate(float difficultyLevel, ZrScoreData scoreData)
     {
-        var candidate = scoreData.hasCleared ? difficultyLevel * scoreData.accuracy : 0f;
+        var candidate = scoreData.hasCleared && scoreData.IsUsable ? difficultyLevel * scoreData.accuracy : 0f;
         return candidate > 0f ? candidate : 0f;
     }
 

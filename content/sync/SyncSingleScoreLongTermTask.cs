@@ -92,7 +92,7 @@ public class SyncSingleScoreLongTermTask : ZrLongTermTask
                 var (data, code) = await ZrPlayFabUtility.GetPlayerReadOnlyData(new[] { key }).ConfigureAwait(false);
                 if (code != BackendErrorCode.Success)
                     throw new InvalidOperationException(string.Format("{0} --> {1}", nameof(Progress.Stage.FetchRemoteScore), code));
-                answer = data != null && data.TryGetValue(key, out var text) && ZrReadWriteUtility.ReadJSONFromString<ZrScoreData>(text, out var remote)
+                answer = data != null && data.TryGetValue(key, out var text) && ZrScoreData.TryReadRecord(text, $"the backend's best of {chartId}", out var remote)
                     ? remote : null;
             }
 

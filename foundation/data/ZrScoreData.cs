@@ -60,10 +60,38 @@ public partial struct ZrScoreData
     public static ClearType DecideClearType(float accuracy)
     {
         double a = accuracy;
-        if (a == 0d) return ClearType.NoPlay;
+        // Not a number is no result at all, never a clear.
+        if (a == 0d || double.IsNaN(a)) return ClearType.NoPlay;
         if (a < 0.6d) return ClearType.Played;
         if (a < 0.99d) return ClearType.Cleared;
         return ClearType.Excellent;
+    }
+
+    /// <summary>A record read from outside can be used: its accuracy is a number from 0 to 1 and its combo not negative.</summary>
+    [JsonIgnore]
+    public readonly bool IsUsable => float.IsFinite(accuracy) && accuracy >= 0f && accuracy <= 1f && maxCombo >= 0;
+
+    /// <summary>
+    /// Reads a stored or received record and refuses, with a logged error naming <paramref name="source"/>, one
+    /// that does not parse or is not <see cref="IsUsable"/>: such a record must never count as a clear or feed
+    /// the rating. Empty text is no record and no error.
+    /// </summary>
+    public static bool TryReadRecord(string? json, string source, out ZrScoreData data)
+    {
+        data = default;
+        if (string.IsNullOrEmpty(json)) return false;
+        if (!ZrReadWriteUtility.ReadJSONFromString(json, out ZrScoreData read))
+        {
+            Engine.Log.Error($"The score record of {source} cannot be read; it is ignored.");
+            return false;
+        }
+        if (!read.IsUsable)
+        {
+            Engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "The score record of {0} has accuracy {1} and max combo {2}; it is refused.", source, read.accuracy, read.maxCombo));
+            return false;
+        }
+        data = read;
+        return true;
     }
 
     public static byte[] EncodePerformance(bool[]? cells)

@@ -18,7 +18,7 @@ public static class ZrChartTiming
     /// <summary>
     /// Every refusal of a chart that cannot be played, in one place, each with the reason the log shows:
     /// no tempo entries, a tempo that is not a positive finite number, a measure divisor of 0 (or any position
-    /// that is not finite), a negative or not-a-number stop, a measure length (measures per section) of 0 or
+    /// that is not finite), a negative or not-a-number stop, a stop length on an entry not marked as a stop, a measure length (measures per section) of 0 or
     /// less, a missing note, a note of an unknown type, a note position on screen that is not finite, and a
     /// note before the first measure. The lists need not be sorted yet.
     /// </summary>
@@ -38,6 +38,9 @@ public static class ZrChartTiming
                 return ZrChartValidationResult.Invalid($"Tempo entry {i} at measure {b.posMeasureCount} has a measure divisor of {b.posMeasureOffsetNumer}; its position is not a number.");
             if (!(b.StopInterval >= 0) || double.IsInfinity(b.StopInterval))
                 return ZrChartValidationResult.Invalid($"Tempo entry {i} at measure {b.posMeasureCount} has a stop of {b.StopInterval} s; a stop must be zero or more seconds.");
+            // Note times count a stop only where the entry is flagged as one, the drawn measure counts any length.
+            if (!b.isStop && b.StopInterval != 0)
+                return ZrChartValidationResult.Invalid(FormattableString.Invariant($"Tempo entry {i} at measure {b.posMeasureCount} has a stop of {b.StopInterval} s but is not marked as a stop; its notes and measures would disagree."));
         }
         for (int i = 0; i < notes.Count; i++)
         {

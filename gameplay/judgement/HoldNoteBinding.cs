@@ -23,12 +23,17 @@ public class HoldNoteBinding : NoteBinding
         isHolding = false;
         pointerEventLedger.Clear();
         fingerOffScreenInitialTime = 0;
+        shouldFakePointer = ZrScoringSystem.Instance?.AutoplayEnabled ?? false;
     }
 
+    /// <summary>
+    /// Autoplay turned off in the middle of a hold it is playing leaves its virtual finger there until the hold
+    /// ends (the tutorial hands over between stretches that way); holds not yet begun are the player's.
+    /// </summary>
     public override void ChangeInteractivity(bool isAutoplay)
     {
         base.ChangeInteractivity(isAutoplay);
-        shouldFakePointer = isAutoplay;
+        if (isAutoplay || !isHolding) shouldFakePointer = isAutoplay;
     }
 
     protected override bool TouchDown(Touch touch)

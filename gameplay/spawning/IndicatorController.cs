@@ -97,6 +97,8 @@ public class IndicatorController : Behaviour, IZrIndicatorSource
             mover.RefPositionValue = s.IndicatorRefPosition;
             if (s.IndicatorIsMoveConstant) mover.RefTimeStamp = MeasureRefOrTimestamp;
             else mover.RefMeasureValue = MeasureRefOrTimestamp;
+            // Pooled indicators were warmed before this play's settings were copied in.
+            mover.ApplySettings();
             mover.Prepare();
         }
         return obj;

@@ -153,11 +153,9 @@ public class AudioKitConfigController : ZrStartupStepController
             if (AudioKit.AddCueSheet(acb.name, Path.Combine(basePath, acb.acbName), Path.Combine(basePath, acb.awbName)) is null)
                 failed.Add(acb.name);
         }
+        // A lost sheet costs only its own sounds: the game goes on and plays silence where they would sound.
         if (failed.Count > 0)
-        {
-            Fail("Audio set-up failed: the cue sheet(s) " + string.Join(", ", failed) + " could not be loaded.");
-            yield break;
-        }
+            Log.Error("Audio set-up: the cue sheet(s) " + string.Join(", ", failed) + " could not be loaded; the game goes on without their sounds.");
         yield return Wait.Seconds(0.5);
         GoNext();
     }

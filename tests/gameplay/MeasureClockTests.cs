@@ -80,6 +80,50 @@ public sealed class MeasureClockTests : IDisposable
     }
 
     [Fact]
+    public void AStopLengthWithoutTheStopFlagIsRefused()
+    {
+        var bpms = new List<BPMObj> { Tempo(0, 120), new() { posMeasureCount = 2, BPM = 120, StopInterval = 1.5, isStop = false } };
+        var clock = new GameObject("clock").AddComponent<MeasureClock>();
+        var result = clock.SetChartData(new List<NoteObj> { Note(3) }, bpms);
+        Assert.False(result.IsValid);
+        Assert.Contains("not marked as a stop", result.Error);
+    }
+
+    private static BPMObj TempoAt(int measure, float numerator, float divisor, float bpm) =>
+        new() { posMeasureCount = measure, posMeasureOffsetDenom = numerator, posMeasureOffsetNumer = divisor, BPM = bpm };
+
+    public static TheoryData<BPMObj[], float, double> ManyTempoCases => new()
+    {
+        // Three entries: 0.5 s, 1 s, then 0.25 s per measure.
+        { new[] { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240) }, 1f, 0.5 },
+        { new[] { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240) }, 2.5f, 1.5 },
+        { new[] { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240) }, 3f, 2.0 },
+        { new[] { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240) }, 4f, 2.25 },
+        { new[] { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240), Tempo(5, 120) }, 6f, 3.0 },
+        // An entry half way into measure 1.
+        { new[] { Tempo(0, 120), TempoAt(1, 1, 2, 60) }, 1f, 0.5 },
+        { new[] { Tempo(0, 120), TempoAt(1, 1, 2, 60) }, 2f, 1.25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManyTempoCases))]
+    public void NoteTimesAndTheLiveMeasureAgreeAcrossTempoEntries(BPMObj[] tempos, float noteMeasure, double seconds)
+    {
+        var notes = new List<NoteObj> { Note(noteMeasure) };
+        ZrChartTiming.SetTimestampToBPMObj(notes, tempos.ToList());
+        Assert.Equal(seconds, notes[0].timestamp, 6);
+
+        // The clock at the note's time shows the note's measure.
+        foreach (var t in tempos) t.timestamp = 0;
+        var clock = Clock(new List<NoteObj>(), tempos.ToList());
+        for (double t = 0; t < seconds; t += 0.05) { audio.Time = t; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
+        audio.Time = seconds;
+        clock.hasFetchedAudioPlayerTime = false;
+        clock.ClockStep(0);
+        Assert.Equal(noteMeasure, clock.getCurrentMeasure(), 3);
+    }
+
+    [Fact]
     public void AnEmptyTempoListIsOutOfRange()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => ZrChartTiming.SetTimestampToBPMObj(new List<NoteObj>(), new List<BPMObj>()));

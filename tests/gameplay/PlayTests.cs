@@ -133,6 +133,41 @@ public sealed class PlayTests : IDisposable
     }
 
     [Fact]
+    public void AutoplayTurnedOffDuringAHoldItPlaysFinishesThatHoldAndLeavesTheNextToThePlayer()
+    {
+        Start(new List<NoteObj> { Note(4, T.Hold, endMeasure: 8), Note(10, T.Hold, endMeasure: 12) }, autoplay: true);
+        RunTo(3.0); // half way through the first hold
+        scoring.DisableAutoplay();
+        RunTo(4.3);
+        Assert.Equal(2, scoring.perfectCount); // head and tail of the first hold
+        Assert.Equal(0, scoring.missCount);
+        RunTo(6.5);
+        Assert.Equal(2, scoring.missCount); // the second hold was the player's and was left alone
+    }
+
+    [Fact]
+    public void ARecycledHoldStartsWithoutThePreviousHoldsFingers()
+    {
+        Start(new List<NoteObj> { Note(4, T.Hold, endMeasure: 6), Note(10, T.Hold, endMeasure: 14) });
+        RunTo(2.0);
+        host.Press(0, Centre);
+        host.Press(1, Centre);
+        Step();
+        RunTo(3.2); // the first hold ends with both fingers still down and its binding goes back to the pool
+        host.Release(0);
+        host.Release(1);
+        Step();
+        RunTo(5.0);
+        host.Press(2, Centre);
+        Step();
+        Step();
+        host.Release(2); // the second hold's only finger leaves: its tail is missed after the grace time
+        RunTo(6.0);
+        Assert.Equal(3, scoring.perfectCount); // first hold's head and tail, second hold's head
+        Assert.Equal(1, scoring.missCount);
+    }
+
+    [Fact]
     public void AnAutoplayHitchLongerThanTheWindowNeitherStrandsNotesNorSkipsAHoldHead()
     {
         Start(new List<NoteObj> { Note(4), Note(4, T.Hold, endMeasure: 8) }, autoplay: true);
@@ -156,5 +191,17 @@ public sealed class PlayTests : IDisposable
         RunTo(25);
         Assert.Equal(80, scoring.perfectCount);
         Assert.Equal(warm, ZrGameObjectPool.Instance.FreeCount(ZrNoteTemplates.Tap));
+    }
+
+    [Fact]
+    public void IndicatorsTakeTheTouchPointTransparencyOfThePlayTheyAppearIn()
+    {
+        Start(SmallChart());
+        host.Step(Dt); // the indicator pool is warmed with the settings of before the play
+        ZrPlaySettings.Current.Assistance_TouchPointTransparency = 0.8f;
+        RunTo(1.5);
+        var shown = EngineObject.FindAll<IndicatorMovementV2>().Where(m => m.touchPointIndex >= 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, m => Assert.Equal(0.8f, m.referenceColor[m.touchPointIndex].a));
     }
 }

@@ -85,8 +85,16 @@ public class ZrTuneAvailibilityArgumentParserTests
 
     [Theory]
     [InlineData("   ", "<empty>")]
-    [InlineData("!!Hidden", "!<empty>")]
-    [InlineData("&& Hidden", "and[<empty>, Hidden]")]
+    // A surplus token before a unit is deleted; a missing unit before an operator is assumed (and is empty).
+    [InlineData("!!Hidden", "!Hidden")]
+    [InlineData("!!!Hidden", "!<empty>")]
+    [InlineData("&& Hidden", "Hidden")]
+    [InlineData("||Hidden", "Hidden")]
+    [InlineData("|| && Hidden", "or[<empty>, Hidden]")]
+    [InlineData("Hidden || || ProgressionRequired", "or[Hidden, Progression]")]
+    [InlineData("! ) Hidden", "!Hidden")]
+    [InlineData("Hidden && ", "and[Hidden, <empty>]")]
+    [InlineData("!(!!Hidden)", "!(!Hidden)")]
     [InlineData("()", "(<empty>)")]
     [InlineData("HasPlayed", "HasPlayed(?)")]
     [InlineData("HasPlayed && Hidden", "and[HasPlayed(?), Hidden]")]

@@ -116,4 +116,43 @@ public sealed class ZrPlayerDataManagerTests : IDisposable
         Assert.Equal(30f, global::Engine.PlayerPrefs.GetFloat(ZrPlayerDataManager.PlayerPotentialRatingKeyConst));
         Assert.Contains("Existing Player", f.Infos);
     }
+
+    [Theory]
+    [InlineData("{\"accuracy\":NaN}")]
+    [InlineData("{\"accuracy\":\"Infinity\"}")]
+    [InlineData("{\"accuracy\":1.5}")]
+    [InlineData("{\"accuracy\":-0.25}")]
+    [InlineData("{\"accuracy\":0.9,\"maxCombo\":-3}")]
+    public void Stored_records_out_of_range_are_refused_never_cleared_and_never_rated(string stored)
+    {
+        global::Engine.PlayerPrefs.SetString(ZrPlayerDataManager.PlayerScorePrefix + "CH_30", stored);
+        global::Engine.PlayerPrefs.SetString(ZrPlayerDataManager.RemoteScorePrefix + "CH_20", stored);
+        global::Engine.PlayerPrefs.DeleteKey(ZrPlayerDataManager.PlayerPotentialRatingKeyConst);
+        ZrPlayerDataManager.ResetState();
+        global::Engine.PlayerPrefs.SetString(ZrPlayerDataManager.AskFluencyOccuredKey, "");
+        ZrPlayerDataManager.CalculateInitialPlayerPotentialRating();
+
+        Assert.False(ZrPlayerDataManager.GetHighScoreData("CH_30").hasCleared);
+        Assert.False(ZrPlayerDataManager.GetHighScoreData("CH_20").hasPlayed);
+        Assert.Equal(22.5f, ZrPlayerDataManager.PlayerPotentialRating.Read());
+        Assert.Contains(f.Errors, e => e.Contains("CH_30") && e.Contains("refused"));
+        // Nothing stored is deleted.
+        Assert.Equal(stored, global::Engine.PlayerPrefs.GetString(ZrPlayerDataManager.PlayerScorePrefix + "CH_30"));
+    }
+
+    [Fact]
+    public void A_refused_local_copy_gives_way_to_the_confirmed_one()
+    {
+        ZrPlayerDataManager.SetRemoteHighScoreData("CH_30", new ZrScoreData { accuracy = 0.8f });
+        global::Engine.PlayerPrefs.SetString(ZrPlayerDataManager.PlayerScorePrefix + "CH_30", "{\"accuracy\":NaN}");
+        ZrPlayerDataManager.ResetState();
+        Assert.Equal(0.8f, ZrPlayerDataManager.GetHighScoreData("CH_30").accuracy);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, ZrScoreData.ClearType.NoPlay)]
+    [InlineData(0f, ZrScoreData.ClearType.NoPlay)]
+    [InlineData(0.99f, ZrScoreData.ClearType.Excellent)]
+    public void Clear_type_of_odd_accuracies(float accuracy, ZrScoreData.ClearType expected)
+        => Assert.Equal(expected, ZrScoreData.DecideClearType(accuracy));
 }

@@ -148,19 +148,18 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
-    public void AMissingCueSheetStopsTheChainWithAShownError()
+    public void AMissingCueSheetIsLoggedAndTheChainGoesOnWithoutIt()
     {
         Start(() => new[]
         {
-            ZrStartupScenes.ResidentCueSheets()[0],
             new ZrAcbInfo { name = "Lost", acbName = "ZrTunes/Lost.acb.json", awbName = "ZrTunes/Lost" },
+            ZrStartupScenes.ResidentCueSheets()[0],
         });
         host.StepSeconds(3);
-        Assert.Equal(ZrStartupScenes.AudioKitConfig, Current);
-        Assert.Empty(loaded);
+        Assert.Equal("Next", Current);
         Assert.NotNull(AudioKit.GetCueSheet("HitSounds"));
-        Assert.Contains("Lost", HostStatus.Message);
-        Assert.Contains(audio.Log.Errors, e => e.Contains("Lost"));
+        Assert.Null(AudioKit.GetCueSheet("Lost"));
+        Assert.Contains(audio.Log.Errors, e => e.Contains("Lost") && e.Contains("goes on"));
     }
 
     [Theory]
