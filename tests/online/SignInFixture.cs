@@ -46,6 +46,9 @@ public class SignInFixture : IDisposable
 
     public virtual void Dispose()
     {
+        // Let a sync started by a sign-in finish against this test's server before it goes away.
+        Until(() => ZrLongTermTaskManager.GetExecutingTask<SyncSingleScoreLongTermTask>() is null
+                    && ZrLongTermTaskManager.GetExecutingTask<SyncEssentialDataLongTermTask>() is null, 20);
         LoginPanelExtension.SuccessHoldMilliseconds = 2000;
         RemoteServiceLoginCheck.SuccessHoldMilliseconds = 750;
         RemoteServiceLoginCheck.FailureHoldMilliseconds = 2500;
