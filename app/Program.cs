@@ -25,11 +25,12 @@ public static class Program
             if (options.ChartId is null) { Console.Error.WriteLine("--headless needs --chart <id>."); return 2; }
             // Logs go to stderr so stdout carries only the result.
             Log.AddSink(new StandardErrorLogSink());
+            // With a data folder given, the run keeps its results there like the game does.
             var run = Zr.Gameplay.ZrHeadlessChartRun.Run(options.ChartId, options.Autoplay, new EngineOptions
             {
                 ContentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"),
                 DataRoot = options.DataRoot ?? HeadlessHost.NewTempDataRoot(),
-            });
+            }, persistentPrefs: options.DataRoot is not null, quitOnSignals: true);
             Console.WriteLine(run.ToJson());
             return run.completed ? 0 : 1;
         }

@@ -106,24 +106,37 @@ public static class GameplayBench
         for (int i = 0; i < 1000; i++) { empty.Input.Contacts[0] = new RawContact(0, new Vector2(500 + i % 40, 300)); empty.Step(dt); }
         double engineBytes = (GC.GetAllocatedBytesForCurrentThread() - eb) / 1000.0;
 
-        var (big, bigBpms) = DenseChart(10_000);
-        ZrChartTiming.SetTimestampToBPMObj(big, bigBpms);
-        ZrChartTiming.SetTimestampToHold(big, bigBpms);
-        var passes = Stopwatch.StartNew();
-        const int reps = 20;
-        for (int r = 0; r < reps; r++)
-        {
-            ZrChartTiming.SetTimestampToBPMObj(big, bigBpms);
-            ZrChartTiming.SetTimestampToHold(big, bigBpms);
-        }
-        passes.Stop();
+        var passFigures = new[] { 10_000, 100_000 }.Select(n => (n, TimestampPasses(n))).ToList();
 
         Console.WriteLine($"gameplay: {notes.Count} notes, {frames} frames, peak {peak} notes on screen, {scoring.perfectCount} perfect / {scoring.totalNotes}");
         Console.WriteLine($"  steady frame: mean {totalMs / measured:F4} ms, worst {worst:F3} ms over {measured} frames (target < 0.25 ms)");
         Console.WriteLine($"  allocated: {bytes / (double)measured:F1} bytes/frame with gameplay; engine frame alone {engineBytes:F1} bytes/frame");
-        Console.WriteLine($"  timestamp passes over {big.Count} notes, {bigBpms.Count} tempo entries: {passes.Elapsed.TotalMilliseconds / reps:F3} ms (target < 5 ms)");
+        foreach (var (n, (bpmCount, min, median)) in passFigures)
+            Console.WriteLine($"  timestamp passes over {n} notes, {bpmCount} tempo entries: min {min:F3} ms, median {median:F3} ms of 15 runs after warm-up");
         return 0;
     }
 
     private static double totalMs;
+
+    /// <summary>Both timestamp passes over a dense chart of <paramref name="count"/> notes, warmed up until fully optimised.</summary>
+    private static (int bpms, double min, double median) TimestampPasses(int count)
+    {
+        var (notes, bpms) = DenseChart(count);
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500)
+        {
+            ZrChartTiming.SetTimestampToBPMObj(notes, bpms);
+            ZrChartTiming.SetTimestampToHold(notes, bpms);
+        }
+        var runs = new double[15];
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            ZrChartTiming.SetTimestampToBPMObj(notes, bpms);
+            ZrChartTiming.SetTimestampToHold(notes, bpms);
+            runs[r] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(runs);
+        return (bpms.Count, runs[0], runs[runs.Length / 2]);
+    }
 }

@@ -37,6 +37,7 @@ public sealed class BackendServer : IDisposable
         try
         {
             if (store.IsNew && options.SeedNews) WelcomeNews.Seed(store, Now);
+            if (options.SeedNews) StandInNews.AddMissing(store);
             functions = new CloudFunctions(store);
             routes = CreateRoutes();
             http = new LoopbackHttpServer(port, options.MaxRequestBytes, HandleAsync,

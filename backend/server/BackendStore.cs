@@ -296,6 +296,14 @@ internal sealed class BackendStore : IDisposable
                 ("$i", row.NewsId), ("$t", ToUnix(row.Timestamp)), ("$ti", row.Title), ("$b", row.Body));
     }
 
+    /// <summary>Adds the item unless one with its id is stored already.</summary>
+    public void AddNewsIfMissing(NewsRow row)
+    {
+        lock (gate)
+            Execute("INSERT OR IGNORE INTO news (news_id, timestamp, title, body) VALUES ($i, $t, $ti, $b);", null,
+                ("$i", row.NewsId), ("$t", ToUnix(row.Timestamp)), ("$ti", row.Title), ("$b", row.Body));
+    }
+
     /// <summary>The newest news items first.</summary>
     public List<NewsRow> GetNews(int count)
     {

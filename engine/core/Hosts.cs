@@ -38,6 +38,8 @@ public abstract class HostBase : IDisposable
         if (disposed) return;
         disposed = true;
         Runtime.Shutdown();
+        // Whatever the quit and destroy callbacks stored reaches the disk before the process ends.
+        PlayerPrefs.Store.Save();
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);

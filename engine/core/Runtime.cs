@@ -31,7 +31,8 @@ public sealed class EngineRuntime
     private readonly List<Behaviour> toStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(FramePhase Phase, int Order, IFrameSystem System)> systems = new();
-    private readonly Queue<Action> appEvents = new();
+    // Posted by the host's window events and by signal handlers on other threads.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> appEvents = new();
     private List<Component>? deferredCreation;
     private int deferDepth;
     private long creationCounter;
@@ -212,6 +213,17 @@ public sealed class EngineRuntime
 
     public void PostPause(bool paused) => appEvents.Enqueue(() => Broadcast(b => b.InvokePause(paused)));
 
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler, for one): <see cref="Quit"/> runs on the main thread
+    /// at the start of the next frame, with the reason logged.
+    /// </summary>
+    public void PostQuit(string reason) => appEvents.Enqueue(() =>
+    {
+        if (QuitRequested) return;
+        Log.Info($"Quitting: {reason}.");
+        Quit();
+    });
+
     /// <summary>Runs every behaviour's quit callback at once. The host stops after the current frame.</summary>
     public void Quit()
     {
@@ -241,7 +253,7 @@ public sealed class EngineRuntime
     public void Update(double realDelta, InputFrame? input = null)
     {
         Time.Advance(realDelta);
-        while (appEvents.Count > 0) appEvents.Dequeue()();
+        while (appEvents.TryDequeue(out var appEvent)) appEvent();
         Input.BeginFrame(input, Screen, Time.UnscaledTime);
         Scenes.ProcessPending();
         TickSystems(FramePhase.EarlyUpdate);

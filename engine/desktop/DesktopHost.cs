@@ -66,6 +66,7 @@ public sealed class DesktopHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly HostAdapter adapter;
+    private readonly QuitSignals signals;
     private readonly InputFrame input = new();
     private readonly List<IDesktopRenderer> renderers = new();
     private readonly List<ILayeredRenderer> layered = new();
@@ -112,6 +113,8 @@ public sealed class DesktopHost : Game
             adapter.Runtime.PostPause(true);
         };
         adapter.Runtime.Quitting += () => Exit();
+        // A terminal's Ctrl+C, a logout or a service stop ends the game as closing the window does.
+        signals = new QuitSignals(adapter.Runtime);
         Boot = boot;
         if (options.FrameStatsPath is not null) stats = new FrameStats(options.FrameStatsPath);
     }
@@ -325,6 +328,7 @@ public sealed class DesktopHost : Game
     {
         base.EndDraw();
         stats?.Mark(FrameStats.Part.Present);
+        stats?.SetScenes(adapter.Runtime.Scenes.Loaded);
         stats?.EndFrame(adapter.Runtime.Time.UnscaledTime);
     }
 
@@ -384,7 +388,11 @@ public sealed class DesktopHost : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) adapter.Dispose();
+        if (disposing)
+        {
+            signals.Dispose();
+            adapter.Dispose();
+        }
         base.Dispose(disposing);
     }
 

@@ -6,23 +6,36 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Frame-time counters of the desktop host: per frame the interval since the previous frame and the time spent
-/// in the update, the 3D layers, the UI layers, the off-screen target's clear and blit, other drawing and the present. Written as text on exit; the
-/// first second is left out of the figures (start-up, first uploads).
+/// in the update, the 3D layers, the UI layers, the off-screen target's clear and blit, other drawing and the
+/// present, booked to the set of scenes loaded at the time. Written as text on exit: the whole run, then each
+/// scene set, then every hitch (an interval over 16 ms) with its parts. The first second is left out of the
+/// figures (start-up, first uploads), not out of the hitch list. With a floor report (the same figures of a
+/// window that only clears and presents, run beside this one) each median and p99 also gets its ratio to the floor's.
 /// </summary>
-internal sealed class FrameStats
+public sealed class FrameStats
 {
     public enum Part { Update, Scene3D, UI, Compose, Other, Present }
 
+    public const double HitchMs = 16;
     private const int PartCount = 6;
+    private const double SettleSeconds = 1.0;
+
     private readonly string path;
-    private readonly List<double[]> frames = new();
-    private readonly List<double> intervals = new();
-    private readonly List<(double At, double Ms, double[] Parts)> hitches = new();
+    private readonly List<Frame> frames = new(1 << 14);
+    private readonly List<(double At, double Ms, string Scenes, double[] Parts)> hitches = new();
     private readonly double[] current = new double[PartCount];
     private long mark, frameStart, previousStart = -1;
     private double[] previousParts = new double[PartCount];
+    private string previousScenes = "";
+    private readonly List<object> sceneKey = new();
+    private string scenes = "";
+
+    private readonly record struct Frame(double Interval, double[] Parts, string Scenes);
 
     public FrameStats(string path) => this.path = path;
+
+    /// <summary>The floor's report to compare against (default: the ZR_FRAME_FLOOR environment variable).</summary>
+    public string? FloorPath { get; init; } = Environment.GetEnvironmentVariable("ZR_FRAME_FLOOR") is { Length: > 0 } p ? p : null;
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -39,44 +52,99 @@ internal sealed class FrameStats
         mark = now;
     }
 
+    /// <summary>Names the scenes the next frames belong to; the label is rebuilt only when the set changes.</summary>
+    public void SetScenes(IReadOnlyList<Scene> loaded)
+    {
+        bool same = loaded.Count == sceneKey.Count;
+        for (int i = 0; same && i < loaded.Count; i++) same = ReferenceEquals(loaded[i], sceneKey[i]);
+        if (same) return;
+        sceneKey.Clear();
+        sceneKey.AddRange(loaded);
+        scenes = loaded.Count == 0 ? "(none)" : string.Join(" + ", loaded.Select(s => s.Name));
+    }
+
     public void EndFrame(double unscaledTime)
     {
-        if (unscaledTime < 1.0) { previousStart = frameStart; return; }
         var parts = (double[])current.Clone();
-        frames.Add(parts);
         if (previousStart >= 0)
         {
             var interval = Ms(frameStart - previousStart);
-            intervals.Add(interval);
-            if (interval > 16 && hitches.Count < 20) hitches.Add((unscaledTime, interval, previousParts));
+            // A long interval is the previous frame's work (plus whatever ran between the frames).
+            if (interval > HitchMs) hitches.Add((unscaledTime, interval, previousScenes, previousParts));
+            if (unscaledTime >= SettleSeconds) frames.Add(new Frame(interval, previousParts, previousScenes));
         }
         previousStart = frameStart;
         previousParts = parts;
+        previousScenes = scenes;
     }
 
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
+    /// <summary>The interval median and p99 of a report written by <see cref="Report"/>, or null.</summary>
+    public static (double Median, double P99)? ReadFloor(string text)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("interval ms:", StringComparison.Ordinal)) continue;
+            var w = t.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int m = Array.IndexOf(w, "median"), p = Array.IndexOf(w, "p99");
+            if (m < 0 || p < 0 || m + 1 >= w.Length || p + 1 >= w.Length) return null;
+            if (double.TryParse(w[m + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var median) &&
+                double.TryParse(w[p + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var p99))
+                return (median, p99);
+            return null;
+        }
+        return null;
+    }
+
     public string Report()
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        var sortedIntervals = intervals.OrderBy(v => v).ToList();
+        (double Median, double P99)? floor = null;
+        if (FloorPath is not null)
+        {
+            try { floor = ReadFloor(File.ReadAllText(FloorPath)); }
+            catch (Exception e) { Log.Warning($"The frame floor report {FloorPath} could not be read: {e.Message}"); }
+            if (floor is null) sb.AppendLine($"floor: {FloorPath} holds no interval figures");
+            else sb.AppendLine(string.Format(c, "floor: interval median {0:0.00}  p99 {1:0.00} ms ({2})", floor.Value.Median, floor.Value.P99, FloorPath));
+        }
         sb.AppendLine(string.Format(c, "frames after the first second: {0}", frames.Count));
-        sb.AppendLine(string.Format(c, "interval ms: median {0:0.00}  p99 {1:0.00}  max {2:0.00}  over 16 ms: {3}",
-            Percentile(sortedIntervals, 0.5), Percentile(sortedIntervals, 0.99), sortedIntervals.LastOrDefault(), sortedIntervals.Count(v => v > 16)));
-        var work = frames.Select(f => f.Sum()).OrderBy(v => v).ToList();
-        sb.AppendLine(string.Format(c, "work ms:     median {0:0.00}  p99 {1:0.00}  max {2:0.00}", Percentile(work, 0.5), Percentile(work, 0.99), work.LastOrDefault()));
+        Summarise(sb, frames, floor, "");
+        foreach (var group in frames.GroupBy(f => f.Scenes))
+        {
+            if (group.Key.Length == 0) continue;
+            sb.AppendLine();
+            sb.AppendLine(string.Format(c, "scenes {0}: {1} frames", group.Key, group.Count()));
+            Summarise(sb, group.ToList(), floor, "  ");
+        }
+        sb.AppendLine();
+        sb.AppendLine(string.Format(c, "hitches (intervals over {0:0} ms, from the first frame): {1}", HitchMs, hitches.Count));
+        foreach (var (at, ms, sc, p) in hitches)
+            sb.AppendLine(string.Format(c, "  hitch at {0:0.00} s: {1:0.0} ms (update {2:0.0}, 3D {3:0.0}, UI {4:0.0}, present {5:0.0}) in {6}",
+                at, ms, p[(int)Part.Update], p[(int)Part.Scene3D], p[(int)Part.UI], p[(int)Part.Present], sc));
+        return sb.ToString();
+    }
+
+    private static void Summarise(StringBuilder sb, List<Frame> set, (double Median, double P99)? floor, string indent)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var intervals = set.Select(f => f.Interval).OrderBy(v => v).ToList();
+        double median = Percentile(intervals, 0.5), p99 = Percentile(intervals, 0.99);
+        sb.Append(string.Format(c, "{0}interval ms: median {1:0.00}  p99 {2:0.00}  max {3:0.00}  over {4:0} ms: {5}",
+            indent, median, p99, intervals.LastOrDefault(), HitchMs, intervals.Count(v => v > HitchMs)));
+        if (floor is { } f && f.Median > 0 && f.P99 > 0)
+            sb.Append(string.Format(c, "  vs floor: median {0:0.00}x  p99 {1:0.00}x", median / f.Median, p99 / f.P99));
+        sb.AppendLine();
+        var work = set.Select(f => f.Parts.Sum()).OrderBy(v => v).ToList();
+        sb.AppendLine(string.Format(c, "{0}work ms:     median {1:0.00}  p99 {2:0.00}  max {3:0.00}", indent, Percentile(work, 0.5), Percentile(work, 0.99), work.LastOrDefault()));
         foreach (Part part in Enum.GetValues<Part>())
         {
-            var v = frames.Select(f => f[(int)part]).OrderBy(x => x).ToList();
-            sb.AppendLine(string.Format(c, "  {0,-8} median {1:0.00}  p99 {2:0.00}  mean {3:0.00}", part, Percentile(v, 0.5), Percentile(v, 0.99), v.Count == 0 ? 0 : v.Average()));
+            var v = set.Select(f => f.Parts[(int)part]).OrderBy(x => x).ToList();
+            sb.AppendLine(string.Format(c, "{0}  {1,-8} median {2:0.00}  p99 {3:0.00}  mean {4:0.00}", indent, part, Percentile(v, 0.5), Percentile(v, 0.99), v.Count == 0 ? 0 : v.Average()));
         }
-        // A long interval is the previous frame's work (plus whatever ran between the frames).
-        foreach (var (at, ms, p) in hitches)
-            sb.AppendLine(string.Format(c, "  hitch at {0:0.00} s: {1:0.0} ms (update {2:0.0}, 3D {3:0.0}, UI {4:0.0}, present {5:0.0})",
-                at, ms, p[(int)Part.Update], p[(int)Part.Scene3D], p[(int)Part.UI], p[(int)Part.Present]));
-        return sb.ToString();
     }
 
     public void Write()

@@ -147,24 +147,49 @@ public static class ZrChartTiming
         ArgumentNullException.ThrowIfNull(notes);
         if (bpms is null || bpms.Count == 0)
             throw new ArgumentOutOfRangeException(nameof(bpms), "The tempo list is empty; a chart needs at least one tempo entry.");
+        // Entries ordered by position, equal positions by list order, so a binary search finds for each hold end
+        // the last entry strictly below it: the pass grows with holds plus entries, not with their product.
+        var order = new int[bpms.Count];
+        var positions = new float[bpms.Count];
+        int count = 0;
+        bool sorted = true;
+        for (int j = 0; j < bpms.Count; j++)
+        {
+            float p = bpms[j].PosMeasureFull;
+            if (float.IsNaN(p)) continue;
+            if (count > 0 && p < positions[count - 1]) sorted = false;
+            order[count] = j;
+            positions[count++] = p;
+        }
+        if (!sorted)
+        {
+            Array.Sort(order, 0, count, Comparer<int>.Create((a, b) =>
+            {
+                int c = bpms[a].PosMeasureFull.CompareTo(bpms[b].PosMeasureFull);
+                return c != 0 ? c : a.CompareTo(b);
+            }));
+            for (int k = 0; k < count; k++) positions[k] = bpms[order[k]].PosMeasureFull;
+        }
         int warned = 0;
         foreach (var note in notes)
         {
             if (!note.isHold) continue;
             float end = note.HoldEndMeasureFull;
-            BPMObj? best = null;
-            float bestPos = float.NegativeInfinity;
-            for (int j = 0; j < bpms.Count; j++)
+            // First ordered entry at or past the end; the one before it is the answer.
+            int lo = 0, hi = count;
+            while (lo < hi)
             {
-                float p = bpms[j].PosMeasureFull;
-                if (p < end && p >= bestPos) { best = bpms[j]; bestPos = p; }
+                int mid = (lo + hi) >> 1;
+                if (positions[mid] < end) lo = mid + 1; else hi = mid;
             }
-            if (best is null)
+            BPMObj best;
+            if (lo == 0)
             {
                 best = bpms[0];
                 if (warned++ == 0)
                     Log.Warning($"A hold ends at measure {end}, at or before the first tempo entry; it is timed from the first entry.");
             }
+            else best = bpms[order[lo - 1]];
             note.holdEndTimestamp = best.timestamp + best.StopInterval + D(best.PosMeasureFull, end, best);
         }
     }

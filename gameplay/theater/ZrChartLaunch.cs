@@ -115,12 +115,20 @@ public static class ZrHeadlessChartRun
         public Action<HeadlessHost>? AfterExit;
     }
 
-    public static ZrHeadlessPlayResult Run(string chartId, bool autoplay, EngineOptions? options = null, double timeoutSeconds = 900, Hooks? hooks = null)
+    /// <summary>
+    /// Plays the chart. With <paramref name="persistentPrefs"/> the preference store is the file in the data
+    /// folder (results and settings stay for the next run); otherwise it lives in memory. With
+    /// <paramref name="quitOnSignals"/> SIGTERM, SIGINT and SIGHUP are a quit, as in the window. A quit ends the
+    /// run after that frame, and the store is saved as the host closes.
+    /// </summary>
+    public static ZrHeadlessPlayResult Run(string chartId, bool autoplay, EngineOptions? options = null, double timeoutSeconds = 900, Hooks? hooks = null,
+        bool persistentPrefs = false, bool quitOnSignals = false)
     {
         var result = new ZrHeadlessPlayResult { chartId = chartId, autoplay = autoplay };
         var output = new VirtualAudioOutput();
         AudioKit.Initialize(output, synchronousStreaming: true);
-        using var host = new HeadlessHost(options);
+        using var host = new HeadlessHost(options, inMemoryPrefs: !persistentPrefs);
+        using var signals = quitOnSignals ? new QuitSignals(host.Runtime) : null;
         try
         {
             ZrPlaySceneRegistration.Register();
@@ -143,7 +151,7 @@ public static class ZrHeadlessChartRun
             Action onExit = () => { exited = true; Collect(result, nav); };
             int frames = 0, limit = (int)(timeoutSeconds / FrameSeconds);
             int framesPerStep = (int)Math.Round(AudioKit.OutputSampleRate * FrameSeconds);
-            while (!exited && frames < limit)
+            while (!exited && frames < limit && !host.Runtime.QuitRequested)
             {
                 output.Render(framesPerStep);
                 hooks?.EachFrame?.Invoke(host);
@@ -155,6 +163,7 @@ public static class ZrHeadlessChartRun
             result.frames = frames;
             result.playedSeconds = frames * FrameSeconds;
             if (nav?.FailureReason is not null) result.error = nav.FailureReason;
+            else if (!exited && host.Runtime.QuitRequested) result.error = "The run was ended before the play scene left.";
             else if (!exited) result.error = nav is null ? "The play scene did not start." : "The play did not end in time.";
             result.completed = exited && result.error is null;
             result.recorded = ZrPlayerDataManager.HasLocalHighScoreData(chartId);

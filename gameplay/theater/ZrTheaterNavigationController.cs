@@ -229,26 +229,32 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         }
         var result = scoring.scoreData;
         var tuneId = ZrStateSaver.StoredTuneInfo?.ID ?? "";
+        // The result reaches the disk before the panel shows, so a crash or a kill while it shows loses nothing;
+        // the panel still compares with the best stored before this result.
+        var previousBest = tuneId.Length > 0 ? ZrPlayerDataManager.GetHighScoreData(tuneId) : default;
+        if (tuneId.Length > 0) ZrPlayerDataManager.SaveHighScoreData(tuneId, result);
+        else Log.Error("The play has no tune id; its result is not stored.");
+        if (result.hasCleared) ZrPlayerDataManager.ClearCountAchievement.Increase(1);
+        FlushStore();
+        Log.Info($"The result of {(tuneId.Length > 0 ? tuneId : "the play")} ({ZrScoringSystem.ParseScoreIntoPercentage(result.accuracy)}) is stored.");
         if (p.shouldDisplayFinalScore)
         {
             if (result.hasCleared) WhenUserCleared.Invoke();
             else WhenUserFailed.Invoke();
-            panelController?.RefreshAndDisplayFinalResult();
+            panelController?.RefreshAndDisplayFinalResult(previousBest);
         }
         WhenScoreFinalizes.Invoke(result);
-        if (tuneId.Length > 0)
-        {
-            ZrPlayerDataManager.SaveHighScoreData(tuneId, result);
-            ZrLongTermTaskManager.Schedule(new SyncSingleScoreLongTermTask(tuneId), true);
-        }
-        else Log.Error("The play has no tune id; its result is not stored.");
-        if (result.hasCleared)
-        {
-            ZrPlayerDataManager.ClearCountAchievement.Increase(1);
-            _ = SyncClearCount();
-        }
+        if (tuneId.Length > 0) ZrLongTermTaskManager.Schedule(new SyncSingleScoreLongTermTask(tuneId), true);
+        if (result.hasCleared) _ = SyncClearCount();
         if (p.shouldDisplayFinalScore) return;
         GoBackToMainMenu(false);
+    }
+
+    /// <summary>Every setting and stored value to disk now: the full settings save when the settings run, else the store alone.</summary>
+    private static void FlushStore()
+    {
+        if (ZrGameRTSettings.Instance.Alive()) ZrGameRTSettings.ForceSavePrefs();
+        else PlayerPrefs.Save();
     }
 
     private static async Task SyncClearCount()

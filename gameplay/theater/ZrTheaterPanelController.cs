@@ -158,14 +158,20 @@ public class ZrTheaterPanelController : Behaviour
 
     // ----- result -----
 
-    /// <summary>Fills the result panel, comparing with the best stored before this result, and slides it in.</summary>
+    /// <summary>Fills the result panel, comparing with the best stored now, and slides it in.</summary>
     public void RefreshAndDisplayFinalResult()
+    {
+        var tune = ZrStateSaver.StoredTuneInfo;
+        RefreshAndDisplayFinalResult(tune is null ? default : ZrPlayerDataManager.GetHighScoreData(tune.ID));
+    }
+
+    /// <summary>Fills the result panel, comparing with the given best (the one stored before this result), and slides it in.</summary>
+    public void RefreshAndDisplayFinalResult(ZrScoreData best)
     {
         var scoring = ZrScoringSystem.Instance;
         var tune = ZrStateSaver.StoredTuneInfo;
         if (scoring is null) return;
         var result = scoring.scoreData;
-        var best = tune is null ? default : ZrPlayerDataManager.GetHighScoreData(tune.ID);
         alreadyInNoPointOfReturn = false;
 
         if (tune is not null)

@@ -10,7 +10,7 @@ namespace Zr.UI;
 /// <summary>
 /// The unlock-notification overlay, kept for the whole run:
 /// - collects the ids of charts that became available (<see cref="ZrPlayerDataManager.WhenAvailibilityChanges"/>
-///   with true), each once while it waits or is on screen;
+///   with true, for a chart recorded as closed before), each once while it waits or is on screen;
 /// - shows them, while displaying is allowed (the menu allows it, every scene exit forbids it), in one
 ///   overlay: the screen dims, a panel slides up with one page per chart, ordered by level, title and rank;
 /// - blocks input to the menu until the player presses continue, then hides and shows what came meanwhile.
@@ -73,6 +73,9 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
     private void HandleAvailibilityChange(string id, bool result)
     {
         if (!result || string.IsNullOrEmpty(id)) return;
+        // The event comes before the new result is recorded. A chart never recorded was not closed before: on a
+        // fresh installation the first rebuild would otherwise announce every chart of the catalog.
+        if (!ZrPlayerDataManager.AvailibilityEvaluationTable.ContainsKey(id)) return;
         // A chart that closes and opens again while it waits (or is on screen) is announced once.
         if (queued.Contains(id) || currentDisplayedIds.Contains(id)) return;
         queued.Add(id);

@@ -19,11 +19,18 @@ public class MainMenuPanelController : ZrPanelController
         yield return null;
     }
 
+    /// <summary>Where a tile leads while its own panel is not in this menu: Play goes straight to the tune grid without categories.</summary>
+    public static readonly IReadOnlyDictionary<Panel, Panel> Fallbacks = new Dictionary<Panel, Panel> { [Panel.TuneCategory] = Panel.TuneSelect };
+
+    /// <summary>The tile's panel, or its fallback when this menu lacks it.</summary>
+    public static Panel Resolve(ZrMainMenuNavigation? nav, Panel target) =>
+        nav is not null && !nav.Panels.ContainsKey(target) && Fallbacks.TryGetValue(target, out var fallback) ? fallback : target;
+
     public void RefreshTiles()
     {
         var nav = ZrMainMenuNavigation.Find();
         foreach (var (button, target) in tiles)
-            if (button.Alive()) button.Interactable = nav is not null && nav.Panels.ContainsKey(target);
+            if (button.Alive()) button.Interactable = nav is not null && nav.Panels.ContainsKey(Resolve(nav, target));
     }
 }
 
@@ -61,7 +68,7 @@ public sealed class MainMenuPanelBuilder : IZrMenuPanelBuilder
         foreach (var (phrase, target) in Tiles)
         {
             var name = phrase[(phrase.LastIndexOf('/') + 1)..] + " Tile";
-            var button = ZrMenuUIBuilder.Button(grid, name, phrase, Vector2.Zero, new Vector2(420, 420), () => nav.GotoPanel(target), fontSize: 60);
+            var button = ZrMenuUIBuilder.Button(grid, name, phrase, Vector2.Zero, new Vector2(420, 420), () => nav.GotoPanel(MainMenuPanelController.Resolve(nav, target)), fontSize: 60);
             controller.tiles.Add((button, target));
         }
         controller.assistToolbar = MainMenuToolbar.Build(menu.ToolbarParent);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Zr.Locale;
+using Zr.Menu;
 using Zr.UI;
 
 namespace Zr.Selection;
@@ -10,7 +11,7 @@ namespace Zr.Selection;
 /// state, clear label and lock. Refreshes its progress on enable and every 500 ms while enabled; a tap opens
 /// the confirm panel for its chart. The cover shown is always the one asked for last.
 /// </summary>
-public class TuneCellController : Behaviour
+public class TuneCellController : Behaviour, IZrUIPoolingListCell<ZrTuneInfo>
 {
     public const long RefreshUploadStatusCooldownMilliseconds = 500;
 

@@ -11,11 +11,22 @@ public static class ZrLevelRankNames
     public static readonly string[] PhraseKeys = { "Difficulty/All", "Difficulty/Basic", "Difficulty/Medium", "Difficulty/Hard", "Difficulty/Expert" };
 
     private static string[]? names;
+    private static string? namesLanguage;
 
-    static ZrLevelRankNames() => ZrLocalizationService.LanguageChanged += () => names = null;
-
-    /// <summary>The five names in the current language.</summary>
-    public static IReadOnlyList<string> Names => names ??= PhraseKeys.Select(ZrLocalizationExtension.ToTranslation).ToArray();
+    /// <summary>The five names in the current language (translated again once the language has changed).</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            var language = ZrLocalizationService.CurrentLanguage;
+            if (names is null || namesLanguage != language)
+            {
+                names = PhraseKeys.Select(ZrLocalizationExtension.ToTranslation).ToArray();
+                namesLanguage = language;
+            }
+            return names;
+        }
+    }
 
     public static string NameOf(ZrTuneInfo.LevelRank rank)
     {

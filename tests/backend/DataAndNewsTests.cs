@@ -7,6 +7,8 @@ public sealed class DataAndNewsTests : IDisposable
 {
     private readonly BackendTestServer backend = new();
 
+    private const int WelcomeCount = 3, StandInCount = 6;
+
     public void Dispose() => backend.Dispose();
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class DataAndNewsTests : IDisposable
         var (result, error) = await client.GetTitleNewsAsync(new GetTitleNewsRequest { Count = 20 });
         Assert.Null(error);
         var news = result!.News!;
-        Assert.Equal(3, news.Count);
+        Assert.Equal(WelcomeCount + StandInCount, news.Count);
         Assert.True(news.Zip(news.Skip(1)).All(pair => pair.First.Timestamp >= pair.Second.Timestamp), "newest first");
         foreach (var item in news)
         {
@@ -75,12 +77,29 @@ public sealed class DataAndNewsTests : IDisposable
     }
 
     [Fact]
-    public async Task NewsIsSeededOnlyIntoANewDatabase()
+    public async Task WelcomeNewsIsSeededOnlyIntoANewDatabaseAndReopeningAddsNoCopies()
     {
         backend.Server.Dispose();
         using var reopened = Backend.Server.BackendServer.Start(backend.DbPath);
         using var client = new BackendClient(new BackendClientOptions { TitleId = reopened.TitleId, BaseAddress = reopened.BaseAddress });
         await client.LoginWithAndroidDeviceIDAsync(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "d", CreateAccount = true });
-        Assert.Equal(3, (await client.GetTitleNewsAsync(new GetTitleNewsRequest { Count = 20 })).Value!.News!.Count);
+        Assert.Equal(WelcomeCount + StandInCount, (await client.GetTitleNewsAsync(new GetTitleNewsRequest { Count = 20 })).Value!.News!.Count);
+    }
+
+    [Fact]
+    public async Task ADatabaseThatAlreadyExistsGetsTheStandInNewsWithPicturesAndPreviews()
+    {
+        using var bare = new BackendTestServer(new Backend.Server.BackendServerOptions { SeedNews = false });
+        bare.Server.Dispose();
+        using var reopened = Backend.Server.BackendServer.Start(bare.DbPath);
+        using var client = new BackendClient(new BackendClientOptions { TitleId = reopened.TitleId, BaseAddress = reopened.BaseAddress });
+        await client.LoginWithAndroidDeviceIDAsync(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "d", CreateAccount = true });
+        var news = (await client.GetTitleNewsAsync(new GetTitleNewsRequest { Count = 20 })).Value!.News!;
+        Assert.Equal(StandInCount, news.Count);
+        var bodies = news.Select(n => JObject.Parse(n.Body!)).ToList();
+        Assert.Contains(bodies, b => (string?)b["ContentImageKind"] == "Banner" && b["ContentImageID"] is not null);
+        Assert.Contains(bodies, b => (string?)b["ContentImageKind"] == "Square" && b["ContentImageID"] is not null);
+        Assert.Contains(bodies, b => b["Actions"] is JArray a && a.Any(x => ((string?)x)!.StartsWith("PlayPreview:", StringComparison.Ordinal)));
+        Assert.True(news.Select(n => (n.Timestamp.Year, n.Timestamp.Month)).Distinct().Count() >= 3, "several months");
     }
 }

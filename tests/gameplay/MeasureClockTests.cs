@@ -63,6 +63,23 @@ public sealed class MeasureClockTests : IDisposable
     }
 
     [Theory]
+    // Entries out of order and at equal positions: a hold end is timed from the entry strictly below it with the
+    // greatest position, the later of equal ones in list order.
+    [InlineData(5f, 2)]   // below 5: entries at 4 (list 1 and 2); the later is 2
+    [InlineData(4f, 3)]   // strictly below 4: the entry at 2
+    [InlineData(9f, 0)]   // the entry at 8 comes first in the list
+    [InlineData(2f, 3)]   // strictly below 2: the entry at 1, not the one at 0
+    public void HoldEndsFindTheirTempoEntryInAnyOrder(float endMeasure, int entry)
+    {
+        var bpms = new List<BPMObj> { Tempo(8, 90), Tempo(4, 60), Tempo(4, 240), Tempo(1, 180), Tempo(0, 120) };
+        for (int i = 0; i < bpms.Count; i++) bpms[i].timestamp = i * 10;
+        var notes = new List<NoteObj> { Note(0.5f, NoteObj.NoteType.Hold, endMeasure: endMeasure) };
+        ZrChartTiming.SetTimestampToHold(notes, bpms);
+        var e = bpms[entry];
+        Assert.Equal(e.timestamp + (double)(float)((endMeasure - e.PosMeasureFull) * (60f / e.BPM)), notes[0].holdEndTimestamp, 9);
+    }
+
+    [Theory]
     [InlineData(0f, 1f, false, "BPM 0")]
     [InlineData(-30f, 1f, false, "BPM -30")]
     [InlineData(120f, 0f, false, "divisor of 0")]

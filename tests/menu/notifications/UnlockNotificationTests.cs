@@ -36,7 +36,12 @@ public sealed class UnlockNotificationTests : IDisposable
     private void Add(string id, string title, float level, ZrTuneInfo.LevelRank rank) =>
         tunes[id] = new ZrTuneInfo { ID = id, Title = title, Artist = "Artist of " + title, DifficultyLevel = level, Rank = rank, CoverID = "CV_TEST" };
 
-    private static void Open(string id) => ZrPlayerDataManager.RegisterEvalutationResult(id, true, true);
+    /// <summary>A chart recorded as closed opens (the catalog's rebuild raises the change).</summary>
+    private static void Open(string id)
+    {
+        if (!ZrPlayerDataManager.AvailibilityEvaluationTable.ContainsKey(id)) ZrPlayerDataManager.RegisterEvalutationResult(id, false, false);
+        ZrPlayerDataManager.RegisterEvalutationResult(id, true, true);
+    }
 
     private bool Blocking => overlay.blockingGraphic!.RaycastTarget;
 
@@ -127,6 +132,17 @@ public sealed class UnlockNotificationTests : IDisposable
         Assert.Equal(new[] { "CH_A" }, overlay.currentDisplayedIds);
         ShowFully();
         ContinueAndHide();
+        Assert.False(Blocking);
+    }
+
+    [Fact]
+    public void AChartSeenForTheFirstTimeIsNotAnnounced()
+    {
+        overlay.IsDisplayingAllowed = true;
+        ZrPlayerDataManager.RegisterEvalutationResult("CH_A", true, true);
+        host.StepFrames(3);
+        Assert.Empty(overlay.unlockedItemDisplayQueue);
+        Assert.Empty(overlay.currentDisplayedIds);
         Assert.False(Blocking);
     }
 

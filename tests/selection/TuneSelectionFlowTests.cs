@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Tests.Menu;
+using Zr;
+using Zr.Gameplay;
+using Zr.Menu;
+using Zr.Presentation;
+using Zr.Selection;
+using Zr.UI;
+using Panel = Zr.Menu.ZrPanelController.Panel;
+
+namespace Tests.Selection;
+
+/// <summary>The grid, the confirm panel and the unlock overlay in the real menu, reached through a chart launch, headless.</summary>
+public sealed class TuneSelectionFlowTests : IDisposable
+{
+    private readonly string dataRoot = HeadlessHost.NewTempDataRoot();
+    private readonly LogCapture log = new();
+    private readonly ZrSortFilterParameter savedParameter = ZrSortFilterParameter.ParameterInUse;
+
+    public TuneSelectionFlowTests()
+    {
+        ZrMainMenuNavigation.StoredMainMenuPanelHierachy = null;
+        ZrStateSaver.StoredTuneListLastNormalizedPosition = 0;
+        ZrPlayerDataManager.ResetState();
+    }
+
+    public void Dispose()
+    {
+        ZrMainMenuNavigation.StoredMainMenuPanelHierachy = null;
+        ZrSortFilterParameter.ParameterInUse = savedParameter;
+        ZrStateSaver.StoredTuneListLastNormalizedPosition = 0;
+        ZrPlayerDataManager.ResetState();
+        log.Dispose();
+    }
+
+    private HeadlessHost BootIntoMenu()
+    {
+        var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = dataRoot }, inMemoryPrefs: false);
+        ZrGameScenes.RegisterAll(straightToBase: true);
+        SceneManager.LoadScene(0);
+        var launcher = new GameObject("Chart Launch");
+        EngineObject.KeepAcrossLoads(launcher);
+        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 6000), "the play did not start");
+        host.StepSeconds(2);
+        EngineObject.FindFirst<ZrTheaterNavigationController>()!.GoBackToMainMenu(false);
+        Assert.True(host.StepUntil(() => MenuFlowTests.MenuSettled(out _), 6000), "the menu did not come up");
+        return host;
+    }
+
+    private static void Go(HeadlessHost host, ZrMainMenuNavigation nav, Panel panel)
+    {
+        nav.GotoPanel(panel);
+        Assert.True(host.StepUntil(() => !nav.IsTransiting, 600));
+        Assert.Equal(panel, nav.CurrentPanel);
+        host.StepSeconds(1.1);
+    }
+
+    [Fact]
+    public void GridConfirmPlayAndBackKeepsTheScrollPositionAndAnnouncesWhatTheResultOpened()
+    {
+        using var host = BootIntoMenu();
+        MenuFlowTests.MenuSettled(out var nav);
+        // All ranks, by level (the settings' load has put the stored choice in place by now).
+        ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.DifficultyLevel, default, ZrTuneInfo.LevelRank.None);
+        ZrFileSystemManager.Instance!.VoidCurrentAvailableTuneInfoList();
+        var main = (MainMenuPanelController)nav!.Panels[Panel.MainMenu];
+        Assert.Contains(main.tiles, t => t.Button.Interactable && MainMenuPanelController.Resolve(nav, t.Target) == Panel.TuneSelect);
+
+        Go(host, nav, Panel.TuneSelect);
+        var grid = (TuneListPanelController)nav.Panels[Panel.TuneSelect];
+        var cells = grid.pooledList!.listCellPool;
+        var shown = ZrFileSystemManager.Instance!.AvailableTuneInfoList;
+        Assert.Same(shown, grid.TuneInfoList);
+        Assert.Equal(shown.Count, cells.Count(c => c.CellTune is not null && c.GameObject.Name != "Unused Cell"));
+        Assert.True(shown.Count >= 20, $"{shown.Count} charts");
+        // Sorted by level: the locked charts (above 57.5) come last and do not react.
+        var locked = cells.Where(c => c.CellTune is { DifficultyLevel: > 57.5f }).ToList();
+        Assert.NotEmpty(locked);
+        Assert.All(locked, c => { Assert.False(c.IsOpen); Assert.True(c.lockStatusLabel!.ActiveSelf); Assert.False(c.selfButton!.Interactable); });
+        // Occlusion: cells far off to the right are switched off.
+        Assert.Contains(cells, c => !c.GameObject.ActiveSelf);
+        Assert.True(cells[0].GameObject.ActiveSelf);
+
+        // Scroll half way, open a chart, play it, come back: the grid stands where it was.
+        grid.scrollRect!.HorizontalNormalizedPosition = 0.5f;
+        host.StepFrames(3);
+        var chart = shown.First(t => t.ID == "CH_EVERYTHING_HARD");
+        nav.GotoPanelWithTune(Panel.TuneConfirm, chart);
+        Assert.True(host.StepUntil(() => !nav.IsTransiting, 600));
+        host.StepSeconds(1.1);
+        var confirm = (TuneDetailPanelController)nav.Panels[Panel.TuneConfirm];
+        Assert.Equal("Everything at Once", confirm.TuneName!.Content);
+        Assert.Equal(ZrLocaleText("Scoring/New"), confirm.TuneScore!.Content);
+        Assert.Equal(ZrLocaleText("Scoring/TryItOut"), confirm.ClearState!.Content);
+        Assert.Equal(new[] { "CH_EVERYTHING_BASIC", "CH_EVERYTHING_ADVANCED", "CH_EVERYTHING_HARD" }, confirm.AffiliatedTuneGroupMemberList!.Select(t => t.ID));
+        Assert.True(confirm.LeftButton!.Interactable);
+        Assert.False(confirm.RightButton!.Interactable);
+        confirm.TuneListDecrease();
+        Assert.Equal("CH_EVERYTHING_ADVANCED", ZrStateSaver.StoredTuneInfo.ID);
+        confirm.TuneListIncrease();
+        Assert.Equal("CH_EVERYTHING_HARD", ZrStateSaver.StoredTuneInfo.ID);
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Unable to find preview"));
+
+        // The play's result raises the rating; the menu then announces the expert chart it opened.
+        var modToolbar = (TuneConfirmModToolbar)confirm.assistToolbar!;
+        modToolbar.autoplayToggle!.IsOn = true;
+        nav.GotoGame();
+        Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 3000), "the play did not start");
+        host.StepSeconds(2);
+        ZrPlayerDataManager.SaveHighScoreData("CH_EVERYTHING_HARD", new ZrScoreData { accuracy = 0.97f, maxCombo = 300 });
+        EngineObject.FindFirst<ZrTheaterNavigationController>()!.GoBackToMainMenu(false);
+        Assert.True(host.StepUntil(() => MenuFlowTests.MenuSettled(out nav), 6000), "the menu did not come back");
+        Assert.Equal(Panel.TuneSelect, nav!.CurrentPanel);
+        grid = (TuneListPanelController)nav.Panels[Panel.TuneSelect];
+        Assert.Equal(0.5f, grid.scrollRect!.HorizontalNormalizedPosition, 2);
+
+        var overlay = EngineObject.FindFirst<ZrInGameNotificationController>()!;
+        // The first visit's rebuild announced nothing: no chart had been recorded as closed before.
+        Assert.True(host.StepUntil(() => overlay.CurrentOverlayState == ZrInGameNotificationController.OverlayState.Showing, 300));
+        // Levels 45 and 50 (their expressions now hold), then the three experts the new rating reaches, by level.
+        Assert.Equal(new[] { "CH_EVERYTHING_EXPERT", "CH_EVENTHORIZON_EXPERT", "CH_COLOSSEUM_EXPERT", "CH_SALTWIND_EXPERT", "CH_LANTERNFALL_EXPERT" }, overlay.currentDisplayedIds);
+        Assert.True(overlay.blockingGraphic!.RaycastTarget);
+        host.StepSeconds(2);
+        overlay.Continue();
+        host.StepSeconds(1.2);
+        Assert.False(overlay.blockingGraphic.RaycastTarget);
+        var expert = grid.pooledList!.listCellPool.First(c => c.CellTune?.ID == "CH_COLOSSEUM_EXPERT");
+        Assert.True(expert.IsOpen);
+        Assert.DoesNotContain(log.Errors, e => !e.Contains("backend", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static string ZrLocaleText(string key) => Zr.Locale.ZrLocalizationExtension.ToTranslation(key);
+}
