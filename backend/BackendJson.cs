@@ -14,6 +14,9 @@ internal static class BackendJson
         DateTimeZoneHandling = DateTimeZoneHandling.Utc,
         DateFormatHandling = DateFormatHandling.IsoDateFormat,
         MaxDepth = 64,
+        // The protocol has no type names or references: "$type", "$ref" and the like are plain unknown members.
+        // (Read as metadata, a "$type" holding an object or null makes the reader fail with a null reference.)
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
     };
 
     public static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);

@@ -24,6 +24,7 @@ public sealed class BackendServer : IDisposable
     private readonly LoopbackHttpServer http;
     private readonly Dictionary<string, Route> routes;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> callCounts = new(StringComparer.Ordinal);
+    private readonly PasswordFailures passwordFailures;
     private int disposed;
 
     private BackendServer(string dbPath, int port, BackendServerOptions options)
@@ -33,6 +34,7 @@ public sealed class BackendServer : IDisposable
         if (options.SessionLifetime <= TimeSpan.Zero) throw new ArgumentException("The session lifetime must be positive.", nameof(options));
         if (options.MaxRequestBytes <= 0) throw new ArgumentException("The request size limit must be positive.", nameof(options));
         this.options = options;
+        passwordFailures = new PasswordFailures(options.MaxFailedPasswordAttempts, options.FailedPasswordWindow);
         store = new BackendStore(dbPath);
         try
         {
@@ -41,7 +43,9 @@ public sealed class BackendServer : IDisposable
             functions = new CloudFunctions(store);
             routes = CreateRoutes();
             http = new LoopbackHttpServer(port, options.MaxRequestBytes, HandleAsync,
-                limit => Envelope(413, "RequestEntityTooLarge", ErrorBody(413, "RequestEntityTooLarge", ServiceErrorCodes.BodyTooLarge, "BodyTooLarge", $"The request body is larger than {limit} bytes")));
+                limit => Envelope(413, "RequestEntityTooLarge", ErrorBody(413, "RequestEntityTooLarge", ServiceErrorCodes.BodyTooLarge, "BodyTooLarge", $"The request body is larger than {limit} bytes")),
+                options.MaxConnections,
+                () => Envelope(503, "ServiceUnavailable", ErrorBody(503, "ServiceUnavailable", ServiceErrorCodes.ServiceUnavailable, "ServiceUnavailable", "Too many open connections")));
             http.Start();
         }
         catch
@@ -165,6 +169,7 @@ public sealed class BackendServer : IDisposable
         404 => "NotFound",
         405 => "MethodNotAllowed",
         413 => "RequestEntityTooLarge",
+        429 => "TooManyRequests",
         500 => "InternalServerError",
         _ => "BadRequest",
     };
@@ -217,11 +222,16 @@ public sealed class BackendServer : IDisposable
         if (string.IsNullOrEmpty(request.Email) || string.IsNullOrEmpty(request.Password))
             throw ServiceException.InvalidParams("Email and Password are required");
         var email = Validation.Email(request.Email);
+        passwordFailures.ThrowIfLocked(email, call.Now);
         var account = store.FindAccountByEmail(email)
                       ?? throw new ServiceException(ServiceErrorCodes.AccountNotFound, "AccountNotFound", "User not found");
         if (account.PasswordHash == null || account.PasswordSalt == null ||
             !PasswordHasher.Verify(request.Password, account.PasswordSalt, account.PasswordHash, account.PasswordIterations))
+        {
+            passwordFailures.Record(email, call.Now);
             throw new ServiceException(ServiceErrorCodes.InvalidEmailOrPassword, "InvalidEmailOrPassword", "Invalid email address or password");
+        }
+        passwordFailures.Clear(email);
         return SignIn(account, false, call.Now, request.InfoRequestParameters);
     }
 

@@ -11,6 +11,16 @@ public sealed class BackendServerOptions
     /// <summary>Largest request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Connections open at once; one more is answered 503 and closed.</summary>
+    public int MaxConnections { get; set; } = 64;
+
+    /// <summary>
+    /// Wrong passwords accepted for one e-mail address within <see cref="FailedPasswordWindow"/>; after that,
+    /// sign-ins to that address are refused (even with the right password) until the window has passed.
+    /// </summary>
+    public int MaxFailedPasswordAttempts { get; set; } = 5;
+    public TimeSpan FailedPasswordWindow { get; set; } = TimeSpan.FromMinutes(15);
+
     /// <summary>The server's clock (UTC); tests move it to expire sessions.</summary>
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 

@@ -18,7 +18,8 @@ internal sealed record HttpResponse(int Status, string Reason, byte[] Body, stri
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
-    private const int MaxHeaderBytes = 16 * 1024;
+    /// <summary>The request line and headers together; a longer head is answered 431 and the connection closed.</summary>
+    public const int MaxHeaderBytes = 16 * 1024;
     private static readonly TimeSpan idleTimeout = TimeSpan.FromSeconds(30);
 
     private readonly Func<HttpRequest, CancellationToken, Task<HttpResponse>> handler;
@@ -30,8 +31,14 @@ internal sealed class LoopbackHttpServer : IDisposable
     private Task acceptLoop = Task.CompletedTask;
     private int stopped;
 
-    public LoopbackHttpServer(int port, int maxBodyBytes, Func<HttpRequest, CancellationToken, Task<HttpResponse>> handler, Func<int, HttpResponse> tooLarge)
+    private readonly int maxConnections;
+    private readonly Func<HttpResponse> busy;
+
+    public LoopbackHttpServer(int port, int maxBodyBytes, Func<HttpRequest, CancellationToken, Task<HttpResponse>> handler, Func<int, HttpResponse> tooLarge,
+        int maxConnections = 64, Func<HttpResponse>? busy = null)
     {
+        this.maxConnections = Math.Max(1, maxConnections);
+        this.busy = busy ?? (() => Plain(503, "Service Unavailable"));
         this.handler = handler;
         this.maxBodyBytes = maxBodyBytes;
         this.tooLarge = tooLarge;
@@ -71,6 +78,19 @@ internal sealed class LoopbackHttpServer : IDisposable
             try { client = await listener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false); }
             catch (Exception) when (stopping.IsCancellationRequested) { return; }
             catch (SocketException) { continue; }
+            if (connections.Count >= maxConnections)
+            {
+                // Over the cap: one short answer and the connection is closed, so open sockets stay bounded.
+                _ = Task.Run(async () =>
+                {
+                    using (client)
+                    {
+                        try { await WriteAsync(client.GetStream(), busy(), close: true).ConfigureAwait(false); }
+                        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
+                    }
+                });
+                continue;
+            }
             connections[client] = 0;
             _ = Task.Run(async () =>
             {
@@ -97,6 +117,11 @@ internal sealed class LoopbackHttpServer : IDisposable
             idle.CancelAfter(idleTimeout);
 
             var headerEnd = await ReadUntilHeaderEndAsync(stream, buffer, idle.Token).ConfigureAwait(false);
+            if (headerEnd == HeadTooLong)
+            {
+                await WriteAsync(stream, Plain(431, "Request Header Fields Too Large"), close: true).ConfigureAwait(false);
+                return;
+            }
             if (headerEnd < 0) return;
             var head = Encoding.ASCII.GetString(buffer.Data, 0, headerEnd);
             buffer.Consume(headerEnd + 4);
@@ -139,16 +164,20 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    /// <summary>Reads until the blank line after the headers; -1 when the peer closed or the head is too long.</summary>
+    private const int HeadTooLong = -2;
+
+    /// <summary>Reads until the blank line after the headers; -1 when the peer closed, <see cref="HeadTooLong"/> past the limit.</summary>
     private static async Task<int> ReadUntilHeaderEndAsync(NetworkStream stream, ByteBuffer buffer, CancellationToken cancellation)
     {
         var searched = 0;
         while (true)
         {
             var end = buffer.IndexOfHeaderEnd(Math.Max(0, searched - 3));
+            // One read may bring a whole long head at once: the limit holds wherever its end was found.
+            if (end > MaxHeaderBytes) return HeadTooLong;
             if (end >= 0) return end;
             searched = buffer.Count;
-            if (buffer.Count > MaxHeaderBytes) return -1;
+            if (buffer.Count > MaxHeaderBytes) return HeadTooLong;
             if (await buffer.FillAsync(stream, cancellation).ConfigureAwait(false) == 0) return -1;
         }
     }
