@@ -53,5 +53,6 @@ public static class ZrGameScenes
         Zr.Menu.ZrMenuScene.Register();
         Zr.Menu.Settings.RichSettingsScene.Register();
         Zr.Online.ZrOnlineScenes.Register();
+        Zr.Selection.ZrPlaylistScene.Register();
     }
 }

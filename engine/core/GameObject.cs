@@ -59,6 +59,19 @@ public sealed class GameObject : EngineObject
         else runtime.Deactivate(this);
     }
 
+    /// <summary>
+    /// Re-parents; with <paramref name="worldPositionStays"/> the object keeps where it is on screen (a rectangle
+    /// keeps its canvas corners, a plain transform its world position, rotation and scale), so only its local
+    /// placement values change.
+    /// </summary>
+    public void SetParent(GameObject? newParent, bool worldPositionStays)
+    {
+        if (!worldPositionStays || newParent == Parent) { SetParent(newParent); return; }
+        var restore = Transform.CapturePlacement();
+        SetParent(newParent);
+        restore();
+    }
+
     public void SetParent(GameObject? newParent)
     {
         if (newParent == Parent) return;

@@ -75,6 +75,34 @@ public class Transform
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>Remembers the world placement; the returned action puts the transform back there under its present parent.</summary>
+    protected internal virtual Action CapturePlacement()
+    {
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        return () =>
+        {
+            Position = position;
+            Rotation = rotation;
+            var parentScale = Parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+        };
+    }
+
+    /// <summary>The product of the scales up the hierarchy (exact without rotated, non-uniform parents).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = LocalScale;
+            for (var p = Parent; p != null; p = p.Parent) s *= p.LocalScale;
+            return s;
+        }
+    }
+
+    private protected static float Divide(float a, float b) => b == 0 ? a : a / b;
+
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * Mathf.Euler(eulerDegrees);
 
     public void LookAt(Vector3 target, Vector3 up)

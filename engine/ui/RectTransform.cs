@@ -115,6 +115,52 @@ public sealed class RectTransform : Transform
         if (lp.X != p.X || lp.Y != p.Y) LocalPosition = new Vector3(p.X, p.Y, lp.Z);
     }
 
+    /// <summary>
+    /// Keeps the rectangle's canvas placement across a re-parenting: the pivot stays on the same canvas point,
+    /// rotation and scale stay as seen on the canvas, and the size delta is recomputed against the new parent's
+    /// size so that the rectangle keeps its size with the anchors it has.
+    /// </summary>
+    protected internal override Action CapturePlacement()
+    {
+        if (RootSize is not null) return base.CapturePlacement();
+        var pivotOnCanvas = LocalToCanvas(Vector2.Zero);
+        var angle = CanvasAngle(this);
+        var scale = CanvasScale(this);
+        var size = Size;
+        return () =>
+        {
+            var parent = ParentRect;
+            var parentScale = parent is null ? Vector2.One : CanvasScale(parent);
+            LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), LocalScale.Z);
+            RotationZ = (angle - (parent is null ? 0f : CanvasAngle(parent))) * Mathf.Rad2Deg;
+            var span = ParentSize() * (anchorMax - anchorMin);
+            sizeDelta = size - span;
+            if (parent is null) { anchoredPosition = pivotOnCanvas; return; }
+            // The pivot's place in the parent's local space, minus where the anchors alone would put it.
+            var target = parent.CanvasToLocal(pivotOnCanvas);
+            var withoutOffset = LocalPosition2D - anchoredPosition;
+            anchoredPosition = target - withoutOffset;
+        };
+    }
+
+    private static float CanvasAngle(RectTransform rt)
+    {
+        float a = 0;
+        for (var t = rt; t != null; t = t.ParentRect)
+        {
+            var q = t.LocalRotation;
+            if (q != Quaternion.Identity) a += 2f * MathF.Atan2(q.Z, q.W);
+        }
+        return a;
+    }
+
+    private static Vector2 CanvasScale(RectTransform rt)
+    {
+        var s = Vector2.One;
+        for (var t = rt; t != null; t = t.ParentRect) s *= new Vector2(t.LocalScale.X, t.LocalScale.Y);
+        return s;
+    }
+
     /// <summary>Corners in canvas space: bottom left, top left, top right, bottom right.</summary>
     public Vector2[] GetCanvasCorners()
     {

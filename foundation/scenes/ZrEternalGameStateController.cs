@@ -210,6 +210,7 @@ public class ZrEternalGameStateController : Behaviour
         if (!living.Alive()) yield break;
         if (living!.SceneType != CurrentFunctionScene)
             throw new InvalidOperationException("The top scene type on stack does not match the living scene type. ");
+        living.IsLeaving = true;
         if (notificationController is not null) notificationController.IsDisplayingAllowed = false;
         yield return living.StartSequence(living.ExitSequence());
         if (FunctionSceneNames.TryGetValue(CurrentFunctionScene, out var name))
@@ -298,10 +299,12 @@ public class ZrEternalGameStateController : Behaviour
         var scene = ZrAbstract_FunctionSceneGeneral.Current;
         if (!scene.Alive()) yield break;
         yield return scene!.StartSequence(scene.InitializationSequence());
+        // A scene that asked to leave from its own initialization gets neither the scenery reset nor its own.
+        if (!scene.Alive() || scene.IsLeaving) yield break;
         var scenery = ZrAbstract_ScenerySceneGeneral.Current;
-        if (scenery.Alive() && scene.Alive())
+        if (scenery.Alive())
             yield return scenery!.StartSequence(scenery.ResetForFunctionScene(CurrentFunctionScene));
-        if (scene.Alive()) yield return scene.StartSequence(scene.ResetSequence());
+        if (scene.Alive() && !scene.IsLeaving) yield return scene.StartSequence(scene.ResetSequence());
     }
 
     private IEnumerator DelayedFadeIn()

@@ -18,6 +18,9 @@ public abstract class ZrAbstract_FunctionSceneGeneral : Behaviour
     /// <summary>Scene data: the background-music scene that accompanies this scene.</summary>
     public string BGMSceneName = "";
 
+    /// <summary>Set once the scene stack has begun taking this scene down; the rest of its start-up is skipped.</summary>
+    public bool IsLeaving { get; internal set; }
+
     protected override void OnCreate()
     {
         if (Current.Alive() && Current != this) DestroyImmediate(Current!.GameObject);

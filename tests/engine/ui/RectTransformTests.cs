@@ -42,6 +42,40 @@ public sealed class RectTransformTests : UiFixture
         Assert.Equal(20, child.CanvasBounds.width, 3);
     }
 
+    [Theory]
+    // The new parent: stretched under a moved, scaled, rotated holder, or a small fixed box; the child stretched or fixed.
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void ReparentingWithWorldPositionStaysKeepsTheCanvasCorners(bool stretchedParent, bool stretchedChild)
+    {
+        var from = Make("from", Canvas.GameObject, new Vector2(-300, 120), new Vector2(400, 200));
+        var child = Make("child", from, new Vector2(30, -20), new Vector2(120, 40)).Rect()!;
+        if (stretchedChild) { child.AnchorMin = new Vector2(0.2f, 0.1f); child.AnchorMax = new Vector2(0.6f, 0.9f); }
+        child.Pivot = new Vector2(0.25f, 0.75f);
+        var holder = Make("holder", Canvas.GameObject, new Vector2(250, -80), new Vector2(500, 300)).Rect()!;
+        holder.LocalScale = new Vector3(2, 2, 1);
+        holder.RotationZ = 90;
+        var to = Make("to", holder.GameObject, new Vector2(10, 5), new Vector2(60, 30)).Rect()!;
+        if (stretchedParent) to.Stretch(20, 10, 5, 15);
+        var before = child.GetCanvasCorners();
+
+        child.GameObject.SetParent(to.GameObject, worldPositionStays: true);
+
+        Assert.Same(to.GameObject, child.GameObject.Parent);
+        var after = child.GetCanvasCorners();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(before[i].X, after[i].X, 2);
+            Assert.Equal(before[i].Y, after[i].Y, 2);
+        }
+        // Plain re-parenting keeps the local values instead.
+        var local = (child.AnchoredPosition, child.SizeDelta);
+        child.GameObject.SetParent(from, worldPositionStays: false);
+        Assert.Equal(local, (child.AnchoredPosition, child.SizeDelta));
+    }
+
     [Fact]
     public void StretchWithInsetsKeepsTheInsets()
     {

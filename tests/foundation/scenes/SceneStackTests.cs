@@ -12,6 +12,7 @@ public sealed class SceneStackTests : IDisposable
     private readonly List<string> events = new();
     private readonly RecordingFader fader = new();
     private ZrEternalGameStateController controller = null!;
+    private FS leavesOnInit = FS.Nothing;
 
     private sealed class RecordingFader : IZrScreenFader
     {
@@ -24,7 +25,13 @@ public sealed class SceneStackTests : IDisposable
     private sealed class TestFunctionScene : ZrAbstract_FunctionSceneGeneral
     {
         public List<string> Events = null!;
-        public override IEnumerator InitializationSequence() { Events.Add($"{SceneType}:init"); yield return null; }
+        public bool LeaveOnInit;
+        public override IEnumerator InitializationSequence()
+        {
+            Events.Add($"{SceneType}:init");
+            if (LeaveOnInit) ZrEternalGameStateController.Instance!.ReturnToPreviousFunctionScene();
+            yield return null;
+        }
         public override IEnumerator ResetSequence() { Events.Add($"{SceneType}:reset"); yield break; }
         public override IEnumerator ExitSequence() { Events.Add($"{SceneType}:exit"); yield return null; }
     }
@@ -43,7 +50,7 @@ public sealed class SceneStackTests : IDisposable
         foreach (var scenery in new[] { ZrEternalGameStateController.DefaultScenerySceneName, "Other Scenery" })
             SceneManager.Register(scenery, _ => new GameObject("scenery").AddComponent<TestScenery>(s => { s.Events = events; s.Label = scenery; }));
         foreach (var (value, name) in ZrEternalGameStateController.FunctionSceneNames)
-            SceneManager.Register(name, _ => new GameObject(name).AddComponent<TestFunctionScene>(s => { s.Events = events; s.SceneType = value; }));
+            SceneManager.Register(name, _ => new GameObject(name).AddComponent<TestFunctionScene>(s => { s.Events = events; s.SceneType = value; s.LeaveOnInit = value == leavesOnInit; }));
         controller = new GameObject("controller").AddComponent<ZrEternalGameStateController>(c => c.ScreenFader = fader);
         Settle();
     }
@@ -129,6 +136,21 @@ public sealed class SceneStackTests : IDisposable
         Settle();
         Assert.Equal(new[] { FS.Menu, FS.Game }, Stack);
         Assert.Equal(new[] { "Game:exit", "Game:init", "Radivevo Rerozo Zarev:resetfor Game", "Game:reset" }, events);
+    }
+
+    [Fact]
+    public void ASceneLeavingFromItsInitializationGetsNoResetAndTheSceneUnderItComesBack()
+    {
+        controller.TransitToFunctionScene(FS.Menu, false);
+        Settle();
+        leavesOnInit = FS.Playlist;
+        events.Clear();
+        controller.TransitToFunctionScene(FS.Playlist, true);
+        Settle();
+        host.StepFrames(10);
+        Assert.Equal(new[] { FS.Menu }, Stack);
+        Assert.Null(SceneManager.GetSceneByName("PlaylistCore"));
+        Assert.Equal(new[] { "Menu:exit", "Playlist:init", "Playlist:exit", "Menu:init", "Radivevo Rerozo Zarev:resetfor Menu", "Menu:reset" }, events);
     }
 
     [Fact]
