@@ -40,7 +40,17 @@ public sealed class PreGameChecksTests : SignInFixture
         public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) { }
     }
 
-    public PreGameChecksTests()
+    /// <summary>The game's fonts and phrases, but no charts: each test puts in the charts it needs.</summary>
+    private static string ContentWithoutCharts()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "zr-checks-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        foreach (var folder in new[] { "fonts", "Localization" })
+            Directory.CreateSymbolicLink(Path.Combine(root, folder), Path.Combine(GameResources, folder));
+        return root;
+    }
+
+    public PreGameChecksTests() : base(contentRoot: ContentWithoutCharts())
     {
         ZrPlayerDataManager.Catalog = () => catalog;
         SceneManager.Register(ZrEternalGameStateController.DefaultScenerySceneName, _ => new GameObject("scenery").AddComponent<StubScenery>());
@@ -56,7 +66,9 @@ public sealed class PreGameChecksTests : SignInFixture
     public override void Dispose()
     {
         ZrPlayerDataManager.Catalog = previousCatalog;
+        var content = Application.ContentRoot;
         base.Dispose();
+        try { Directory.Delete(content, true); } catch (IOException) { }
     }
 
     private string StackText => string.Join(",", controller.FunctionSceneHeirarchyStack.Reverse());
@@ -87,7 +99,7 @@ public sealed class PreGameChecksTests : SignInFixture
 
     private void WriteChart(string id)
     {
-        var source = Path.Combine(Application.ContentRoot, "ZrJSON", "ZrNoteBPMWrappers", "CH_COLOSSEUM_BASIC.json");
+        var source = Path.Combine(GameResources, "ZrJSON", "ZrNoteBPMWrappers", "CH_COLOSSEUM_BASIC.json");
         var folder = Path.Combine(ZrReadWriteUtility.ZrMasterResourceFolder, "ZrJSON", "ZrNoteBPMWrappers");
         Directory.CreateDirectory(folder);
         File.Copy(source, Path.Combine(folder, id + ".json"), true);

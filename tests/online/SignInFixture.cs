@@ -25,9 +25,13 @@ public class SignInFixture : IDisposable
     private readonly IUrlLauncher previousLauncher = UrlOpener.Launcher;
     private GameObject? canvasRoot;
 
-    public SignInFixture(double clientTimeoutSeconds = 10)
+    public static string GameResources => Path.Combine(AppContext.BaseDirectory, "resources");
+
+    public SignInFixture(double clientTimeoutSeconds = 10, string? contentRoot = null)
     {
-        Host = new HeadlessHost();
+        Host = contentRoot is null
+            ? new HeadlessHost()
+            : new HeadlessHost(new EngineOptions { Headless = true, ContentRoot = contentRoot, DataRoot = HeadlessHost.NewTempDataRoot() });
         Host.Runtime.Screen.SetSize(1920, 1080);
         ZrPlayerDataManager.ResetState();
         ZrMainThreadDispatcher.ClearPending();
