@@ -57,14 +57,14 @@ public static class ZrMenuUIBuilder
     }
 
     /// <summary>
-    /// A menu panel's root: the area between the two bars, starting off screen below and transparent. Its object's
+    /// A menu panel's root: the area between the two bars, starting off screen below. Its object's
     /// name is the panel title, translated through <paramref name="titlePhrase"/>.
     /// </summary>
     public static GameObject Panel(GameObject parent, string titlePhrase, bool background = true)
     {
         var go = Stretched(titlePhrase, parent, 0, BarHeight, 0, BarHeight);
         if (background) Fill(go, PanelColor);
-        Animated(go, 0f);
+        Animated(go);
         go.Rect()!.AnchoredPosition = new Vector2(0, -1536);
         go.AddComponent<LocalizedObjectName>(l => { l.PhraseName = titlePhrase; l.FallbackString = titlePhrase; });
         return go;

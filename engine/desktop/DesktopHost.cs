@@ -51,6 +51,12 @@ public sealed class DesktopOptions
     /// Where to write frame-time statistics (update, 3D, UI, present) when the window closes; null = off.
     /// Defaults to the ZR_FRAME_STATS environment variable.
     /// </summary>
+    /// <summary>
+    /// Called with each frame's input after the devices were read: scripted window runs add contacts here, which
+    /// then go through the same touch and pointer path as the mouse.
+    /// </summary>
+    public Action<InputFrame>? InputHook { get; init; }
+
     public string? FrameStatsPath { get; init; } = Environment.GetEnvironmentVariable("ZR_FRAME_STATS") is { Length: > 0 } p ? p : null;
 }
 
@@ -165,6 +171,7 @@ public sealed class DesktopHost : Game
         var delta = Math.Min(now - lastTime, 0.5);
         lastTime = now;
         ReadInput();
+        options.InputHook?.Invoke(input);
         var screen = adapter.Runtime.Screen;
         screen.SetSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         adapter.Runtime.Update(delta, input);
