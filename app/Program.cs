@@ -77,6 +77,10 @@ public static class GameBoot
 
     public static void Start(EngineRuntime runtime)
     {
+        // Compile the game ahead of its first calls while the start-up screens show, so the base scene, the title
+        // and the first play do not stop for the just-in-time compiler.
+        CodeWarmup.Prepare(typeof(Zr.Presentation.ZrGameScenes).Assembly, typeof(EngineRuntime).Assembly,
+            typeof(Newtonsoft.Json.JsonConvert).Assembly, typeof(DesktopHost).Assembly);
         Zr.Presentation.ZrGameScenes.RegisterAll();
         var missing = RequiredScenes.Where(n => !runtime.Scenes.IsRegistered(n)).ToArray();
         if (missing.Length > 0)

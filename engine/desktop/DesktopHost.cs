@@ -119,6 +119,7 @@ public sealed class DesktopHost : Game
         // A terminal's Ctrl+C, a logout or a service stop ends the game as closing the window does.
         signals = new QuitSignals(adapter.Runtime);
         Boot = boot;
+        CodeWarmup.Enabled = true;
         if (options.FrameStatsPath is not null) stats = new FrameStats(options.FrameStatsPath);
     }
 

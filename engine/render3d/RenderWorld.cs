@@ -269,8 +269,51 @@ public sealed class RenderWorld : IFrameSystem
         }
     }
 
+    private readonly List<Texture2D> preloadTextures = new();
+    private readonly List<Mesh> preloadMeshes = new();
+    private readonly List<(Material Material, Texture2D? Texture, MeshTopology Topology)> preloadStates = new();
+
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>
+    /// Asks the renderer to make the textures, meshes and drawing states of every renderer in the loaded scenes,
+    /// active or not (pooled notes and effects), ready on the device before they are first drawn, so their first
+    /// frame does not pay for the upload or for the driver's first use of a state. Done at the start of the next drawn frame.
+    /// </summary>
+    public void PreloadLoadedScenes()
+    {
+        var scenes = EngineRuntime.Current!.Scenes;
+        var seenTextures = new HashSet<Texture2D>(preloadTextures, ReferenceEqualityComparer.Instance);
+        var seenMeshes = new HashSet<Mesh>(preloadMeshes, ReferenceEqualityComparer.Instance);
+        var seenStates = new HashSet<(Material, Texture2D?, MeshTopology)>(preloadStates);
+        void Visit(Scene scene)
+        {
+            foreach (var root in scene.RootObjects)
+                foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+                {
+                    if (r.Material?.Texture is { } t && seenTextures.Add(t)) preloadTextures.Add(t);
+                    if (r is SpriteRenderer { Texture: { } st } && seenTextures.Add(st)) preloadTextures.Add(st);
+                    var mesh = r is MeshRenderer ? r.GameObject.GetComponent<MeshFilter>()?.Mesh : null;
+                    if (mesh is not null && seenMeshes.Add(mesh)) preloadMeshes.Add(mesh);
+                    var state = (r.EffectiveMaterial, r is SpriteRenderer sr ? sr.Texture : r.EffectiveMaterial.Texture, mesh?.Topology ?? MeshTopology.Triangles);
+                    if (seenStates.Add(state)) preloadStates.Add(state);
+                }
+        }
+        foreach (var scene in scenes.Loaded) Visit(scene);
+        Visit(scenes.Persistent);
+    }
+
+    /// <summary>For the renderer: hands over what <see cref="PreloadLoadedScenes"/> collected and forgets it.</summary>
+    public void TakePreloads(List<Texture2D> textures, List<Mesh> meshes, List<(Material Material, Texture2D? Texture, MeshTopology Topology)> states)
+    {
+        textures.AddRange(preloadTextures);
+        meshes.AddRange(preloadMeshes);
+        states.AddRange(preloadStates);
+        preloadTextures.Clear();
+        preloadMeshes.Clear();
+        preloadStates.Clear();
+    }
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 
     internal void AddCamera(Camera c)

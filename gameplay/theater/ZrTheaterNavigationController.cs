@@ -71,6 +71,8 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
 
     public override IEnumerator InitializationSequence()
     {
+        // The judging, scoring and effect paths run first when the first notes arrive: have them compiled meanwhile.
+        CodeWarmup.Prepare(typeof(ZrTheaterNavigationController).Assembly, typeof(GameObject).Assembly);
         var rt = ZrGameRTSettings.Instance;
         if (rt.Alive()) AudioKit.SetCategoryVolume(2, rt!.Gameplay_ShotSoundVolume.Read());
 
@@ -171,6 +173,9 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
                 clock.WhenLastNoteHitsTheScreen.AddListener(fadeFilterOnLastNote);
             }
         }
+
+        // Pooled notes and effects are drawn first when the notes arrive; their textures and meshes go up now.
+        Engine.Rendering.RenderWorld.Current.PreloadLoadedScenes();
 
         if (velocityPanel is not null)
         {

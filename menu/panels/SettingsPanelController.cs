@@ -35,6 +35,7 @@ public sealed class SettingsPanelBuilder : IZrMenuPanelBuilder
         var relink = ZrMenuUIBuilder.Button(content, "Relink Email Button", "Menu/Settings/RelinkEmail", Vector2.Zero, new Vector2(900, 150), nav.GotoRelinkEmail);
         relink.GameObject.AddComponent<LayoutElement>(l => l.PreferredHeight = 150);
         relink.GameObject.AddComponent<ZrRequiresScene>(r => r.SceneName = "RelinkEmailCore");
+        Zr.Menu.Settings.SettingsPanelSections.Build(content);
         return root.AddComponent<SettingsPanelController>(c => c.sectionsContent = content);
     }
 }

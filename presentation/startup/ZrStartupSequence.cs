@@ -38,6 +38,9 @@ public class ZrAlphaTestNoticeController : Behaviour
         {
             ForwardedAtOnce = true;
             leaving = true;
+            // Not drawn on the one frame before the logo takes over: laying out its four languages' text costs a
+            // fifth of a second of start-up for a screen nobody sees.
+            if (GameObject.GetComponent<Canvas>() is { } canvas) canvas.Enabled = false;
             SceneManager.LoadScene(LogoSequenceBuildIndex, LoadSceneMode.Single);
             return;
         }

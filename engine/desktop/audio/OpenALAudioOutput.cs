@@ -5,8 +5,9 @@ using Engine.Audio;
 namespace Engine.Desktop.Audio;
 
 /// <summary>
-/// The desktop output: one OpenAL source fed by a queue of small 16-bit stereo buffers (3 × 10 ms by default)
-/// from a thread of our own. The position comes from the source's sample offset (with the device latency when
+/// The desktop output: one OpenAL source fed by a queue of small 16-bit stereo buffers (6 × 5 ms by default)
+/// from a thread of our own. A buffer is mixed each time the driver has played one, so a request waits at most one
+/// 5 ms buffer before it is mixed while the queue still holds 30 ms against stalls. The position comes from the source's sample offset (with the device latency when
 /// the driver reports it) and is smoothed against a stopwatch, because drivers advance the offset in whole
 /// mixing periods. Throws from the constructor when no device can be opened.
 /// </summary>
@@ -25,7 +26,7 @@ public sealed class OpenALAudioOutput : IAudioOutput
     private long latencyBits;
     private bool haveOffset;
 
-    public OpenALAudioOutput(int bufferFrames = 480, int queueDepth = 3)
+    public OpenALAudioOutput(int bufferFrames = 240, int queueDepth = 6)
     {
         this.bufferFrames = bufferFrames;
         this.queueDepth = queueDepth;
@@ -47,13 +48,27 @@ public sealed class OpenALAudioOutput : IAudioOutput
         Name = "OpenAL (" + (Marshal.PtrToStringAnsi(AL.alcGetString(device, AL.ALC_DEVICE_SPECIFIER)) ?? "default") + ")";
     }
 
-    /// <summary>The driver mixes in periods of 1/RefreshHz s; finished buffers can only be refilled that often, so it must beat our 10 ms buffers.</summary>
+    /// <summary>The driver mixes in periods of 1/RefreshHz s; finished buffers can only be refilled that often, so it must keep up with our 5 ms buffers.</summary>
     private const int RefreshHz = 200;
 
     public string Name { get; }
     public int SampleRate => AudioKit.OutputSampleRate;
     public int BufferFrames => bufferFrames;
     public double LatencySeconds => BitConverter.Int64BitsToDouble(Interlocked.Read(ref latencyBits));
+
+    /// <summary>
+    /// For measurements: called on the output thread each time the device's own count of consumed frames moves on
+    /// (so the count is fresh), with <see cref="PlayedFrames"/> at that moment and the device's count.
+    /// </summary>
+    public Action<double, double>? DeviceCountAdvanced { get; set; }
+
+    /// <summary>CPU time the output thread has used so far (mixing, conversion, driver calls), where the system reports it.</summary>
+    public double ThreadCpuSeconds => BitConverter.Int64BitsToDouble(Interlocked.Read(ref cpuBits));
+
+    /// <summary>Time spent in the mixer's render calls so far, in seconds.</summary>
+    public double MixSeconds => Interlocked.Read(ref mixTicks) / (double)Stopwatch.Frequency;
+
+    private long cpuBits, mixTicks;
 
     public double PlayedFrames
     {
@@ -92,6 +107,9 @@ public sealed class OpenALAudioOutput : IAudioOutput
             AL.alSourcePlay(source);
             double bestOffset = double.NegativeInfinity;
             double lastSeconds = 0;
+            double lastHeard = -1;
+            int restMs = Math.Max(1, (int)(1000.0 / RefreshHz) - 2);
+            int loops = 0;
 
             while (running)
             {
@@ -131,8 +149,17 @@ public sealed class OpenALAudioOutput : IAudioOutput
                 lastSeconds = now;
                 Interlocked.Exchange(ref offsetBits, BitConverter.DoubleToInt64Bits(bestOffset));
                 Volatile.Write(ref haveOffset, true);
-                Thread.Sleep(1);
+                if (heard != lastHeard)
+                {
+                    if (lastHeard >= 0) DeviceCountAdvanced?.Invoke(PlayedFrames, heard);
+                    lastHeard = heard;
+                }
+                if (++loops % 64 == 0) SampleCpu();
+                // A buffer just went back: the driver takes the next one no sooner than one period from now, so
+                // the thread rests most of that period instead of polling each millisecond.
+                Thread.Sleep(processed > 0 ? restMs : 1);
             }
+            SampleCpu();
             AL.alSourceStop(source);
             AL.alDeleteSources(1, ref source);
             AL.alDeleteBuffers(queueDepth, buffers);
@@ -144,8 +171,20 @@ public sealed class OpenALAudioOutput : IAudioOutput
         }
     }
 
+    private void SampleCpu()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (Rusage.getrusage(Rusage.RUSAGE_THREAD, out var u) == 0)
+                Interlocked.Exchange(ref cpuBits, BitConverter.DoubleToInt64Bits(u.UserSec + u.UserUsec / 1e6 + u.SysSec + u.SysUsec / 1e6));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private void Fill(IAudioRenderer renderer, uint buffer, uint source, float[] mix, short[] pcm)
     {
+        long started = Stopwatch.GetTimestamp();
         try { renderer.Render(mix, bufferFrames); }
         catch (Exception e)
         {
@@ -153,6 +192,7 @@ public sealed class OpenALAudioOutput : IAudioOutput
             Log.Error("Audio mixing failed; this buffer is silent.", e);
         }
         for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * 32767f);
+        Interlocked.Add(ref mixTicks, Stopwatch.GetTimestamp() - started);
         AL.alBufferData(buffer, AL.AL_FORMAT_STEREO16, pcm, pcm.Length * 2, SampleRate);
         AL.alSourceQueueBuffers(source, 1, ref buffer);
         Interlocked.Add(ref queuedFrames, bufferFrames);
@@ -214,6 +254,21 @@ public static class DesktopAudio
 
     /// <summary>Starts the audio kit on the best output. Call once at start-up; <see cref="AudioKit.Shutdown"/> on exit.</summary>
     public static void Initialize() => AudioKit.Initialize(OpenOutput());
+}
+
+internal static class Rusage
+{
+    public const int RUSAGE_THREAD = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Usage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        // The rest of struct rusage: fourteen longs of counters.
+        public long R0, R1, R2, R3, R4, R5, R6, R7, R8, R9, R10, R11, R12, R13;
+    }
+
+    [DllImport("libc", SetLastError = true)] public static extern int getrusage(int who, out Usage usage);
 }
 
 internal static class AL

@@ -83,6 +83,43 @@ public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
         frame++;
         RenderWorld.Current.SortCameras();
         full = device.Viewport;
+        RenderWorld.Current.TakePreloads(preloadTextures, preloadMeshes, preloadStates);
+        if (preloadTextures.Count + preloadMeshes.Count + preloadStates.Count > 0) Preload();
+    }
+
+    private readonly List<EngineTexture> preloadTextures = new();
+    private readonly List<Mesh> preloadMeshes = new();
+    private readonly List<(Material Material, EngineTexture? Texture, MeshTopology Topology)> preloadStates = new();
+    private readonly VertexPositionColorTexture[] degenerate = new VertexPositionColorTexture[3];
+
+    /// <summary>Uploads what a scene asked to have ready; kept well past the eviction age, since it is waiting for its first use.</summary>
+    private void Preload()
+    {
+        const long Grace = 6000;
+        foreach (var t in preloadTextures)
+        {
+            Upload(t);
+            if (textures.TryGetValue(t, out var gpu)) gpu.LastUsed = frame + Grace;
+        }
+        foreach (var m in preloadMeshes)
+            if (MeshBuffers(m) is { } gpu) gpu.LastUsed = frame + Grace;
+        // A software driver builds its code for a combination of blend, depth, culling and texture states the first
+        // time one is drawn: draw each combination once with a triangle that covers no pixel.
+        effect.World = effect.View = effect.Projection = Matrix.Identity;
+        foreach (var (material, texture, topology) in preloadStates)
+        {
+            ApplyState(material, DrawKind.Dynamic, material.IsTransparent);
+            BindTexture(texture);
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                if (topology == MeshTopology.Lines) device.DrawUserPrimitives(PrimitiveType.LineList, degenerate, 0, 1);
+                else device.DrawUserPrimitives(PrimitiveType.TriangleList, degenerate, 0, 1);
+            }
+        }
+        preloadTextures.Clear();
+        preloadMeshes.Clear();
+        preloadStates.Clear();
     }
 
     public void DrawLayer(GraphicsDevice graphicsDevice, in FrameLayer layer)
@@ -139,20 +176,25 @@ public sealed class SceneRenderer3D : ILayeredRenderer, IFontStashRenderer2
         }
     }
 
-    private void DrawItem(in DrawItem item)
+    private void ApplyState(Material m, DrawKind kind, bool transparent)
     {
-        var m = item.Material;
-        device.BlendState = item.Kind == DrawKind.Text ? BlendState.AlphaBlend : m.Mode switch
+        device.BlendState = kind == DrawKind.Text ? BlendState.AlphaBlend : m.Mode switch
         {
             RenderMode.Additive => Additive,
             RenderMode.AlphaBlend => BlendState.NonPremultiplied,
-            _ => item.IsTransparent ? BlendState.NonPremultiplied : BlendState.Opaque,
+            _ => transparent ? BlendState.NonPremultiplied : BlendState.Opaque,
         };
-        device.DepthStencilState = item.IsTransparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
-        device.RasterizerState = m.DoubleSided || item.Kind == DrawKind.Text ? CullNone : CullBack;
+        device.DepthStencilState = transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+        device.RasterizerState = m.DoubleSided || kind == DrawKind.Text ? CullNone : CullBack;
         effect.DiffuseColor = new Vector3(m.Color.r, m.Color.g, m.Color.b);
         effect.Alpha = m.Color.a;
         effect.VertexColorEnabled = true;
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var m = item.Material;
+        ApplyState(m, item.Kind, item.IsTransparent);
 
         switch (item.Kind)
         {

@@ -186,10 +186,19 @@ public sealed class UIRenderer : ILayeredRenderer
         // Fonts are rasterised at whole pixel sizes; the remainder is a scale.
         var size = Math.Max(1, (int)MathF.Round(pixelSize));
         var font = system.GetFont(size);
+        if (warmedFonts.Add((system, size)))
+        {
+            // Counters (score, combo, timers) show new digits for a while after they appear; a glyph is rasterised
+            // the first time it is drawn, so the digits of a new font size are drawn once, unseen, with its first text.
+            font.DrawText(batch!, WarmGlyphs, new XnaVector2(-100000, -100000), XnaColor.Transparent);
+        }
         var scale = pixelSize / size;
         font.DrawText(batch!, c.Text, toPixel(origin), new XnaColor(c.Color.r, c.Color.g, c.Color.b, c.Color.a),
             rotation: rotation, scale: new XnaVector2(scale, scale));
     }
+
+    private const string WarmGlyphs = "0123456789.,:%+-x";
+    private readonly HashSet<(FontSystem, int)> warmedFonts = new();
 
     private XnaTexture Upload(GraphicsDevice device, Engine.Texture2D texture)
     {

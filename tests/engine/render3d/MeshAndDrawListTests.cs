@@ -231,4 +231,40 @@ public sealed class MeshAndDrawListTests : IDisposable
         Assert.Equal(new Vector3(-1, -0.5f, 0), list.Vertices[0].Position);
         Assert.Equal(new Vector3(1, 0.5f, 0), list.Vertices[2].Position);
     }
+
+    [Fact]
+    public void PreloadCollectsInactiveRenderersOnceAndIsTakenOnce()
+    {
+        var pooled = new GameObject("pooled");
+        var tex = new Texture2D(8, 8);
+        var sprite = new GameObject("sprite", null, pooled);
+        sprite.AddComponent<SpriteRenderer>(s => s.Texture = tex);
+        var shared = new Material("shared", RenderMode.Additive);
+        var mesh = Mesh.CreateCube(1);
+        var cube = new GameObject("cube", null, pooled);
+        cube.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+        cube.AddComponent<MeshRenderer>(r => r.Material = shared);
+        var twin = new GameObject("twin", null, pooled);
+        twin.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+        twin.AddComponent<MeshRenderer>(r => r.Material = shared);
+        pooled.SetActive(false);
+
+        var world = RenderWorld.Current;
+        world.PreloadLoadedScenes();
+        world.PreloadLoadedScenes(); // asked twice before a frame: still one of each
+        var textures = new List<Texture2D>();
+        var meshes = new List<Mesh>();
+        var states = new List<(Material, Texture2D?, MeshTopology)>();
+        world.TakePreloads(textures, meshes, states);
+        Assert.Equal(new[] { tex }, textures);
+        Assert.Equal(new[] { mesh }, meshes);
+        Assert.Equal(2, states.Count); // the sprite's default material with its texture, and the shared one
+        Assert.Contains((shared, (Texture2D?)null, MeshTopology.Triangles), states);
+
+        textures.Clear(); meshes.Clear(); states.Clear();
+        world.TakePreloads(textures, meshes, states);
+        Assert.Empty(textures);
+        Assert.Empty(meshes);
+        Assert.Empty(states);
+    }
 }
