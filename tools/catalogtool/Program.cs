@@ -75,6 +75,15 @@ public static class Program
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 33),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 50, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59 && (HasCleared \"CH_EVENTHORIZON_ADVANCED\" || HasCleared \"CH_EVERYTHING_HARD\")"),
         }, 0x2C3E50),
+        // The tutorials: never offered in the grid, started from the tutorial panel and the first-start check.
+        new("CROSSOVER", "Crossover", "Zr Sound Team", "120", "Tutorial", "1.0", "Colorful Tunnel Tutorial", new[]
+        {
+            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 1, "Hidden"),
+        }, 0x1ABC9C),
+        new("THEFIRSTWIND", "The First Wind", "Zr Sound Team", "120", "Tutorial", "1.0", "Colorful Tunnel Tutorial", new[]
+        {
+            new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 2, "Hidden"),
+        }, 0x27AE60),
         new("TEST", "Calibration Tone", "Zr Sound Team", "120", "System", "1.0", Visual, new[]
         {
             new Chart("", ZrTuneInfo.LevelRank.None, 1, "Hidden"),

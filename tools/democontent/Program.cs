@@ -119,7 +119,33 @@ public static class Program
             WriteManifest(Path.Combine(tunes, spec.Id + ".acb.json"), cues.ToArray());
             Console.WriteLine($"{spec.Id}: {song.Seconds:0.0} s");
         }
+        WriteTutorials(tunes, charts, chartsOnly);
+        if (!chartsOnly) MenuAndTutorialMusic.WriteMenuMusic(tunes, WriteOgg);
         return 0;
+    }
+
+    /// <summary>The tutorial tunes with their hand-made charts (see <see cref="TutorialCharts"/>).</summary>
+    private static void WriteTutorials(string tunes, string charts, bool chartsOnly)
+    {
+        foreach (var (spec, id, build) in new (SongSpec, string, Func<Song, List<ChartNote>>)[]
+                 {
+                     (TutorialCharts.Short, "CH_CROSSOVER_TUTORIAL", _ => TutorialCharts.ShortChart()),
+                     (TutorialCharts.Long, "CH_THEFIRSTWIND_TUTORIAL", TutorialCharts.LongChart),
+                 })
+        {
+            var song = Composer.Compose(spec);
+            var notes = build(song);
+            File.WriteAllText(Path.Combine(charts, id + ".json"), Charts.ToJson(spec.Tempo, notes));
+            Console.WriteLine($"{id}: {notes.Count} notes (tutorial)");
+            if (chartsOnly) continue;
+            var mix = Synth.Render(song);
+            var folder = Path.Combine(tunes, spec.Id);
+            Directory.CreateDirectory(folder);
+            WriteOgg(Path.Combine(folder, spec.Id + ".ogg"), mix);
+            WriteOgg(Path.Combine(folder, spec.Id + "_PR.ogg"), Preview(song, mix));
+            WriteManifest(Path.Combine(tunes, spec.Id + ".acb.json"), Cue(spec.Id, spec.Id + ".ogg", 0), Cue(spec.Id + "_PR", spec.Id + "_PR.ogg", 1));
+            Console.WriteLine($"{spec.Id}: {song.Seconds:0.0} s");
+        }
     }
 
     /// <summary>The title cue, written into the theme's folder; returns its manifest entry.</summary>
@@ -195,7 +221,7 @@ public static class Program
         File.WriteAllText(path, "{\n  \"cues\": [\n" + string.Join(",\n", cues) + "\n  ]\n}\n");
 
     /// <summary>Encodes through oggenc at quality 3 with a serial number from the file name, so the bytes repeat.</summary>
-    private static void WriteOgg(string path, float[] stereo)
+    internal static void WriteOgg(string path, float[] stereo)
     {
         var wav = Path.Combine(Path.GetTempPath(), "democontent-" + Path.GetFileNameWithoutExtension(path) + ".wav");
         using (var w = new BinaryWriter(File.Create(wav)))

@@ -18,7 +18,8 @@ public sealed class ShippedCatalogTests : IDisposable
 
         Assert.Empty(f.Errors);
         Assert.True(catalog.TuneGroupDictionary.Count >= 8);
-        Assert.All(catalog.TuneGroupDictionary.Values, g => Assert.InRange(g.ChildTuneIds.Count, 2, 4));
+        // A tutorial tune has its one tutorial chart; every other tune two to four.
+        Assert.All(catalog.TuneGroupDictionary.Values, g => Assert.InRange(g.ChildTuneIds.Count, g.Genre == "Tutorial" ? 1 : 2, g.Genre == "Tutorial" ? 1 : 4));
         Assert.Equal("AS_TEST", catalog.GetTuneInfo("CH_TEST")!.AudioSourceID);
         foreach (var id in SyncEssentialDataLongTermTask.EssentialChartIds) Assert.NotNull(catalog.GetTuneInfo(id));
         Assert.All(catalog.AllTuneInfo, t => Assert.True(File.Exists(Path.Combine(resources, "ZrTextures", t.CoverID + ".png")), t.CoverID));

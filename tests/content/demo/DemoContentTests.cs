@@ -283,7 +283,7 @@ public class DemoContentTests
             Assert.Equal(0, music.Category);
             Assert.Equal(1, preview.Category);
             Assert.InRange(preview.LengthMilliseconds, 15_000, 20_000);
-            if (audio == "AS_TEST") Assert.InRange(music.LengthMilliseconds, 30_000, 40_000);
+            if (audio is "AS_TEST" or "AS_CROSSOVER") Assert.InRange(music.LengthMilliseconds, 30_000, 40_000);   // calibration, short tutorial
             else if (audio != "AS_RUVUDOVARIRODA") Assert.InRange(music.LengthMilliseconds, 60_000, 120_000);
         }
         // The theme is also the credits music: the scroll runs 123 s after a 1 s fade. The title loops until the tap.
