@@ -103,9 +103,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var width = Vector2.Distance(corners[0], corners[3]);
         var list = new GameObject("Items", new RectTransform(), popup);
         var listRt = (RectTransform)list.Transform;
-        listRt.Pivot = new Vector2(0, 1);
-        listRt.SizeDelta = new Vector2(width, ItemHeight * Options.Count);
-        listRt.AnchoredPosition = corners[0];
+        float height = ItemHeight * Options.Count;
+        listRt.SizeDelta = new Vector2(width, height);
+        // Below the control, unless that runs off the canvas's bottom edge and there is more room above.
+        float bottom = -((RectTransform)root.GameObject.Transform).rect.height * 0.5f;
+        bool upward = corners[0].Y - height < bottom && corners[1].Y - bottom > 0;
+        listRt.Pivot = upward ? new Vector2(0, 0) : new Vector2(0, 1);
+        listRt.AnchoredPosition = upward ? corners[1] : corners[0];
         list.AddComponent<Image>(i => i.Color = ListColor);
         for (int i = 0; i < Options.Count; i++)
         {

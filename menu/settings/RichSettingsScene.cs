@@ -17,7 +17,7 @@ public static class RichSettingsScene
     public const float BarHeight = 300f;
     public const float BarWidth = 1900f;
 
-    private static readonly Color PanelColor = new(0.04f, 0.05f, 0.09f, 0.85f);
+    private static readonly Color PanelColor = new(0.04f, 0.05f, 0.09f, 0.6f);
     private static readonly Color ButtonColor = new(0.16f, 0.2f, 0.3f, 0.95f);
     private static readonly Color Accent = new(0.45f, 0.85f, 1f, 1f);
 
@@ -164,6 +164,7 @@ public static class RichSettingsScene
     {
         var box = Rect("Toggle", bar, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-200, 0), new Vector2(180, 180));
         var background = Fill(box, ButtonColor);
+        background.RaycastTarget = true;
         var check = Rect("Checkmark", box, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
         var mark = Fill(check, Accent);
         var toggle = box.AddComponent<Toggle>(t => { t.TargetGraphic = background; t.Graphic = mark; });
@@ -221,6 +222,7 @@ public static class RichSettingsScene
     {
         var o = Rect("Dropdown", bar, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(800, 170));
         var image = Fill(o, ButtonColor);
+        image.RaycastTarget = true;
         var caption = Label(o, "Caption", new Vector2(0.5f), Vector2.Zero, new Vector2(760, 150), 72, TextAnchor.MiddleCenter, "", true);
         return o.AddComponent<Dropdown>(d => { d.TargetGraphic = image; d.CaptionText = caption; d.ItemHeight = 110; d.ItemFontSize = 56; });
     }

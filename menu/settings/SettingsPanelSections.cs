@@ -104,7 +104,7 @@ public static class SettingsPanelSections
 
     private static void Language(GameObject content)
     {
-        var section = Section(content, "Language Settings", 260);
+        var section = Section(content, "Language Settings", 300);
         Caption(section, "Settings/Language", new Vector2(-250, -20));
         var tool = section.AddComponent<LocalizationSetLanguageTool>();
         (string Text, ZrLocale Locale)[] languages =
@@ -114,7 +114,7 @@ public static class SettingsPanelSections
         for (int i = 0; i < languages.Length; i++)
         {
             var (text, locale) = languages[i];
-            ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2(-675 + i * 450, -110), new Vector2(420, 110),
+            ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2(-675 + i * 450, -160), new Vector2(420, 110),
                 () => tool.ChangeLanguage((int)locale), new Vector2(0.5f, 1), 46, localized: false);
         }
     }

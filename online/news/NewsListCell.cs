@@ -97,7 +97,12 @@ public partial class NewsListCell : Behaviour
             Log.Warning($"News picture \"{path}\" has no height; it is not shown.");
             return;
         }
-        if (contentImageLayoutElement is not null) contentImageLayoutElement.MinWidth = width.Value;
+        if (contentImageLayoutElement is not null)
+        {
+            contentImageLayoutElement.MinWidth = width.Value;
+            // The texture's own size would otherwise widen the picture's slot past the drawn picture.
+            contentImageLayoutElement.PreferredWidth = width.Value;
+        }
         contentImage!.Texture = texture;
     }
 }

@@ -93,6 +93,20 @@ public sealed class ControlTests : UiFixture
     }
 
     [Fact]
+    public void ADropdownAtTheBottomEdgeOpensItsListAbove()
+    {
+        // The canvas is 1536 units tall: a dropdown centred 100 above the bottom edge has no room below for 300.
+        var d = Control<Dropdown>("d", new Vector2(0, -668));
+        d.ItemHeight = 100;
+        d.AddOptions(new[] { "zero", "one", "two" });
+        Tap(Px(0, -668));
+        Assert.True(d.IsExpanded);
+        Tap(Px(0, -618 + 50 + 100)); // rows go up from the top edge: the top row is "zero", the middle one "one"
+        Assert.False(d.IsExpanded);
+        Assert.Equal(1, d.Value);
+    }
+
+    [Fact]
     public void InputFieldTypesMasksAndEndsEdit()
     {
         var label = Make("label", Canvas.GameObject, new Vector2(500, 500), new Vector2(100, 100)).AddComponent<Text>();

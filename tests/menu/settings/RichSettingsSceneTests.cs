@@ -208,4 +208,38 @@ public sealed class RichSettingsSceneTests : IDisposable
         Assert.Empty(scene.GameObject.GetComponentsInChildren<MeasureLineController>());
         Assert.False(settings.Assistance_MeasureLine.Read());
     }
+
+    [Fact]
+    public void TheBarsControlsTakeTaps()
+    {
+        WriteChart("CH_SHORT", new List<BPMObj> { Tempo(0, 2400) }, new List<NoteObj> { Note(1) });
+        var scene = Open("CH_SHORT", "AS_1");
+        var canvas = scene.GameObject.GetComponentsInChildren<Canvas>().First(c => c.GameObject.Name == "Rich Settings Canvas");
+        void TapOn(GameObject target)
+        {
+            var corners = target.Rect()!.GetCanvasCorners();
+            var pixel = canvas.CanvasToScreen((corners[0] + corners[2]) * 0.5f);
+            fx.Host.Press(0, pixel); Step(); fx.Host.Release(0); Step();
+        }
+        int Index(string bar) => scene.settingBarTransforms.FindIndex(b => b.GameObject.Name == bar);
+
+        scene.SwitchFocusedSettingBar(Index("Resolution"), false);
+        var dropdown = scene.GameObject.GetComponentInChildren<ScreenResolutionSettingModuleController>()!.dropdown!;
+        TapOn(dropdown.GameObject);
+        Assert.True(dropdown.IsExpanded);
+        TapOn(dropdown.GameObject);
+
+        scene.SwitchFocusedSettingBar(Index("Measure Lines"), false);
+        var toggle = scene.GameObject.GetComponentInChildren<MeasureLineSettingModuleController>()!.toggle!;
+        bool before = toggle.IsOn;
+        TapOn(toggle.GameObject);
+        Assert.NotEqual(before, toggle.IsOn);
+        Assert.Equal(toggle.IsOn, settings.Assistance_MeasureLine.Read());
+
+        scene.SwitchFocusedSettingBar(Index("Indicator Distance"), false);
+        var module = scene.GameObject.GetComponentInChildren<MarkerTravelDistanceSettingModuleController>()!;
+        TapOn(module.GameObject.Children.First(c => c.Name == "Increase Button"));
+        Assert.Equal(125f, settings.Gameplay_IndicatorMoveDistance.Read());
+        Assert.Equal("125", module.label!.Content);
+    }
 }
