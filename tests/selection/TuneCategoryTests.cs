@@ -60,7 +60,7 @@ public sealed class TuneCategoryTests : IDisposable
         panel.focusedTuneCategoryGroup = "GenreType";
         var buttons = panel.BuildCategoryButtons();
         // Ordinal order would put "Éclair" after "zeta"; the catalog keeps no empty value.
-        Assert.Equal(new[] { "ALL", "apple", "Éclair", "zeta" }, buttons.Select(b => b.name));
+        Assert.Equal(new[] { TuneCategoryPanelController.CategoryDisplayName("GenreType", null), "apple", "Éclair", "zeta" }, buttons.Select(b => b.name));
         Assert.Null(buttons[0].category);
         Assert.Equal("", buttons[0].graphicPath);
         Assert.Equal(("ZrTextures/A", true), (buttons[1].graphicPath, buttons[1].isGraphicDedicated));
@@ -124,7 +124,7 @@ public sealed class TuneCategoryTests : IDisposable
         versions[0].toggle!.IsOn = true;
         Assert.False(versions[1].toggle!.IsOn);
         Assert.Null(catalog.TuneGroupFilterSelectedCategory);
-        Assert.Equal("ALL", widget.categoryName!.Content);
+        Assert.Equal(TuneCategoryPanelController.CategoryDisplayName("FirstAppearanceGameVersion", null), widget.categoryName!.Content);
     }
 
     [Fact]
