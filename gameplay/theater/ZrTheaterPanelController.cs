@@ -57,11 +57,13 @@ public class ZrTheaterPanelController : Behaviour
         }
         if (ResultPanel is not null)
         {
-            float canvasWidth = CanvasTransform?.rect.width ?? 0f;
+            // The canvas's own size: its rectangle is sized to the screen only once the UI has run a pass.
+            float canvasWidth = CanvasTransform?.GameObject.GetComponent<Canvas>() is { } canvas ? canvas.CanvasSize.X : CanvasTransform?.rect.width ?? 0f;
             ResultPanel.AnchoredPosition = new Vector2((canvasWidth + ResultPanel.rect.width) * 0.5f, 0f);
             SetResultPanelTakesPointers(false);
             var group = ResultPanel.GameObject.GetComponent<CanvasGroup>();
-            if (group is not null) group.Alpha = 0f;
+            // Hidden, the result's buttons take no touch, wherever the panel is parked.
+            if (group is not null) { group.Alpha = 0f; group.BlocksRaycasts = false; }
         }
         if (UpperPanel is not null) UpperPanel.AnchoredPosition = new Vector2(0, SidePanelOffset);
         if (BottomPanel is not null) BottomPanel.AnchoredPosition = new Vector2(0, -SidePanelOffset);
