@@ -30,7 +30,22 @@ public sealed class FrameStats
     private readonly List<object> sceneKey = new();
     private string scenes = "";
 
-    private readonly record struct Frame(double Interval, double[] Parts, string Scenes);
+    private readonly record struct Frame(double Interval, double[] Parts, string Scenes, double CpuMs);
+
+    // Processor time of the whole process (every thread, the software rasteriser's too) per frame: the work a
+    // frame asks for, which a busy machine stretches far less than it stretches the intervals.
+    private double previousCpu = -1, previousFrameCpu;
+
+    private static double ProcessCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return Engine.Desktop.Audio.Rusage.getrusage(0, out var u) == 0
+                ? (u.UserSec + u.SysSec) * 1000.0 + (u.UserUsec + u.SysUsec) / 1000.0 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
 
     public FrameStats(string path) => this.path = path;
 
@@ -66,13 +81,17 @@ public sealed class FrameStats
     public void EndFrame(double unscaledTime)
     {
         var parts = (double[])current.Clone();
+        var cpu = ProcessCpuMs();
+        var frameCpu = previousCpu < 0 ? 0 : cpu - previousCpu;
+        previousCpu = cpu;
         if (previousStart >= 0)
         {
             var interval = Ms(frameStart - previousStart);
             // A long interval is the previous frame's work (plus whatever ran between the frames).
             if (interval > HitchMs) hitches.Add((unscaledTime, interval, previousScenes, previousParts));
-            if (unscaledTime >= SettleSeconds) frames.Add(new Frame(interval, previousParts, previousScenes));
+            if (unscaledTime >= SettleSeconds) frames.Add(new Frame(interval, previousParts, previousScenes, previousFrameCpu));
         }
+        previousFrameCpu = frameCpu;
         previousStart = frameStart;
         previousParts = parts;
         previousScenes = scenes;
@@ -138,6 +157,8 @@ public sealed class FrameStats
         if (floor is { } f && f.Median > 0 && f.P99 > 0)
             sb.Append(string.Format(c, "  vs floor: median {0:0.00}x  p99 {1:0.00}x", median / f.Median, p99 / f.P99));
         sb.AppendLine();
+        double cpuMean = set.Count == 0 ? 0 : set.Average(f => f.CpuMs);
+        sb.AppendLine(string.Format(c, "{0}process CPU ms per frame: mean {1:0.00} (all threads)", indent, cpuMean));
         var work = set.Select(f => f.Parts.Sum()).OrderBy(v => v).ToList();
         sb.AppendLine(string.Format(c, "{0}work ms:     median {1:0.00}  p99 {2:0.00}  max {3:0.00}", indent, Percentile(work, 0.5), Percentile(work, 0.99), work.LastOrDefault()));
         foreach (Part part in Enum.GetValues<Part>())

@@ -256,6 +256,7 @@ public static class DesktopAudio
     public static void Initialize() => AudioKit.Initialize(OpenOutput());
 }
 
+/// <summary>The system's processor-time accounting (Linux).</summary>
 internal static class Rusage
 {
     public const int RUSAGE_THREAD = 1;

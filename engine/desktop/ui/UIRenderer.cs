@@ -163,8 +163,15 @@ public sealed class UIRenderer : ILayeredRenderer
             var p = toPixel(v.Position);
             vertices[k] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), new XnaColor(v.Color.r, v.Color.g, v.Color.b, v.Color.a), new XnaVector2(v.Uv.X, v.Uv.Y));
         }
-        effect!.Texture = Upload(device, c.Texture);
-        device.SamplerStates[0] = c.Texture.FilterMode == Engine.FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        // A plain fill (panels, bars, the dimming filter) samples a white texel: the vertex colour alone gives the
+        // same pixels without a texture fetch per pixel, which a software rasteriser pays for over large areas.
+        bool plain = IsPlainWhite(c.Texture);
+        effect!.TextureEnabled = !plain;
+        if (!plain)
+        {
+            effect.Texture = Upload(device, c.Texture);
+            device.SamplerStates[0] = c.Texture.FilterMode == Engine.FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        }
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -195,6 +202,20 @@ public sealed class UIRenderer : ILayeredRenderer
         var scale = pixelSize / size;
         font.DrawText(batch!, c.Text, toPixel(origin), new XnaColor(c.Color.r, c.Color.g, c.Color.b, c.Color.a),
             rotation: rotation, scale: new XnaVector2(scale, scale));
+    }
+
+    private readonly Dictionary<Engine.Texture2D, (int Version, bool White)> plainTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True for a small texture whose every pixel is opaque white (checked again when its version moves).</summary>
+    private bool IsPlainWhite(Engine.Texture2D texture)
+    {
+        if (texture.Width * texture.Height > 64) return false;
+        if (plainTextures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.White;
+        bool white = true;
+        foreach (var p in texture.Pixels)
+            if (p.r != 255 || p.g != 255 || p.b != 255 || p.a != 255) { white = false; break; }
+        plainTextures[texture] = (texture.Version, white);
+        return white;
     }
 
     private const string WarmGlyphs = "0123456789.,:%+-x";
