@@ -22,11 +22,10 @@ public static class Program
         Zr.Networking.ZrBackendSettings.LaunchTitleId = options.TitleId;
         if (options.Headless)
         {
-            if (options.ChartId is null) { Console.Error.WriteLine("--headless needs --chart <id>."); return 2; }
             // Logs go to stderr so stdout carries only the result.
             Log.AddSink(new StandardErrorLogSink());
             // With a data folder given, the run keeps its results there like the game does.
-            var run = Zr.Gameplay.ZrHeadlessChartRun.Run(options.ChartId, options.Autoplay, new EngineOptions
+            var run = Zr.Gameplay.ZrHeadlessChartRun.Run(options.ChartId!, options.Autoplay, new EngineOptions
             {
                 ContentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"),
                 DataRoot = options.DataRoot ?? HeadlessHost.NewTempDataRoot(),
@@ -51,7 +50,8 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         };
         Engine.Desktop.Audio.DesktopAudio.Initialize();
-        Action<EngineRuntime> boot = options.ChartId is null ? GameBoot.Start : runtime => GameBoot.StartChart(runtime, options.ChartId, options.Autoplay);
+        Action<EngineRuntime> boot = options.StartScreen ? GameBoot.StartWithStartScreen
+            : options.ChartId is null ? GameBoot.Start : runtime => GameBoot.StartChart(runtime, options.ChartId, options.Autoplay);
         using var host = new DesktopHost(engineOptions, desktop, boot);
         var fonts = Path.Combine(engineOptions.ContentRoot, "fonts");
         host.AddRenderer(new Engine.Desktop.Rendering.SceneRenderer3D(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
@@ -101,6 +101,13 @@ public static class GameBoot
     }
 
     /// <summary>Starts the game as usual and then hands the chart to the scene stack as the menu would.</summary>
+    /// <summary>The preparation chain, then the stand-alone start screen, whose tap loads the menu scene alone.</summary>
+    public static void StartWithStartScreen(EngineRuntime runtime)
+    {
+        Zr.Presentation.ZrGameScenes.RegisterAll(afterPreparation: Zr.Presentation.ZrStartScreenScene.SceneName);
+        Start(runtime);
+    }
+
     public static void StartChart(EngineRuntime runtime, string chartId, bool autoplay)
     {
         // The preparation chain still runs (audio set-up, the persistent objects), then the chart is handed to the
@@ -115,9 +122,26 @@ public static class GameBoot
 
 public sealed class LaunchOptions
 {
-    public const string Usage =
-        "Usage: Zr.App [--width N] [--height N] [--no-vsync] [--frames N] [--screenshot PATH [--screenshot-frame N]] " +
-        "[--data-dir DIR] [--content-dir DIR] [--title-id ID] [--chart ID [--autoplay]] [--headless --chart ID [--autoplay]]";
+    public const string Usage = """
+        Usage: Zr.App [options]
+          --width N, --height N     window size in pixels (default 1280 x 720)
+          --no-vsync                draw as fast as possible instead of at the display's rate
+          --frames N                quit after N frames
+          --screenshot PATH         write one frame to PATH (frame 60, or --frames N, or --screenshot-frame N)
+          --screenshot-frame N      the frame --screenshot writes
+          --data-dir DIR            keep settings, results, logs and screenshots in DIR instead of the user's data folder
+          --content-dir DIR         read the game's content from DIR instead of the resources next to the program
+          --title-id ID             talk to that backend title instead of the local stand-in server
+          --chart ID                start straight into the chart (past the notice and the logo); the result panel
+                                    leads back to the title
+          --autoplay                with --chart: the game plays the chart itself; the play then ends without a
+                                    result panel and nothing is recorded
+          --start-screen            after the preparation, show the stand-alone start screen instead of the notice,
+                                    logo and title; its tap loads the menu scene alone (outside the scene stack)
+          --headless                with --chart ID --autoplay: play without a window in virtual time and print
+                                    the result as JSON (nothing touches the notes, so autoplay is required)
+          -h, --help                this text
+        """;
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -133,6 +157,7 @@ public sealed class LaunchOptions
     public string? ChartId { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Headless { get; private set; }
+    public bool StartScreen { get; private set; }
     public string? Error { get; private set; }
 
     public static LaunchOptions Parse(string[] args)
@@ -164,11 +189,14 @@ public sealed class LaunchOptions
                 case "--chart": o.ChartId = Next(); if (o.ChartId is null) o.Error = "--chart needs a chart id."; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--start-screen": o.StartScreen = true; break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: o.Error = $"Unknown option {args[i]}."; break;
             }
             if (o.Error is not null) break;
         }
+        if (o.Error is null && o.Headless && (o.ChartId is null || !o.Autoplay))
+            o.Error = "--headless needs --chart ID and --autoplay: without a window nothing touches the notes, and the play would only run out its time.";
         if (o.ScreenshotPath is not null && o.ScreenshotFrame == 0) o.ScreenshotFrame = Math.Max(1, o.Frames > 0 ? o.Frames : 60);
         return o;
     }

@@ -40,7 +40,9 @@ public static class ZrMenuScene
         root.AddComponent<AnimationSequence_GenericTheme_UI>();
         root.AddComponent<TuneConfirmAutoplayTriggerTool>();
 
+        // The mask culls the panels that wait off screen, so only what is on screen is drawn.
         var panels = ZrMenuUIBuilder.FullScreen("Panels", root);
+        panels.AddComponent<RectMask>();
 
         var upper = ZrMenuUIBuilder.Bar("Upper Panel", root, top: true);
         upper.Rect()!.AnchoredPosition = new Vector2(0, AnimationSequence_GenericTheme_UI.BarTravel);

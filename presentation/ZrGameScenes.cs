@@ -31,16 +31,16 @@ public static class ZrGameScenes
     /// <summary>
     /// Registers every scene once per runtime; a second call does nothing. <paramref name="straightToBase"/>
     /// makes the preparation chain go on to "BaseGameStarterCore" directly, past the notice and the logo (a
-    /// launch straight into a chart).
+    /// launch straight into a chart); <paramref name="afterPreparation"/> names another scene to go on to.
     /// </summary>
-    public static void RegisterAll(bool straightToBase = false)
+    public static void RegisterAll(bool straightToBase = false, string? afterPreparation = null)
     {
         if (IsRegistered) return;
         ZrStartupScenes.RegisterDownload();
         ZrStartupSequenceScenes.RegisterNotice();
         ZrStartupSequenceScenes.RegisterLogo();
         ZrStartupScenes.RegisterExtractor();
-        ZrStartupScenes.RegisterAudioKitConfig(straightToBase ? ZrStartupSequenceScenes.BaseScene : ZrStartupSequenceScenes.NoticeScene);
+        ZrStartupScenes.RegisterAudioKitConfig(afterPreparation ?? (straightToBase ? ZrStartupSequenceScenes.BaseScene : ZrStartupSequenceScenes.NoticeScene));
         ZrStartupSequenceScenes.RegisterBase();
 
         // Sceneries.
@@ -49,6 +49,7 @@ public static class ZrGameScenes
         // Function scenes and their music scenes.
         ZrTitleScenes.Register();
         ZrCreditsScene.Register();
+        ZrStartScreenScene.Register();
         ZrPlaySceneRegistration.Register();
         Zr.Menu.ZrMenuScene.Register();
         Zr.Menu.Settings.RichSettingsScene.Register();

@@ -142,7 +142,7 @@ public class ZrFileSystemManager : Behaviour, IZrTuneCatalog, IZrTuneGroupCatalo
             var rankPassed = parameter.levelRank == ZrTuneInfo.LevelRank.None || parameter.levelRank == tune.Rank;
             // Evaluated for every tune, so the result table and its change event see the whole catalog each rebuild.
             var result = ZrPlayerDataManager.EvaluateCombinedAvailibility(tune, true);
-            if (result.normalEvaluation && categoryPassed && rankPassed) list.Add(tune);
+            if (result.normalEvaluation && categoryPassed && rankPassed && PassesFilter(tune, parameter.filterType)) list.Add(tune);
         }
         availableTuneInfoList_p = list;
         Sort(list, parameter.sortType);
@@ -154,6 +154,25 @@ public class ZrFileSystemManager : Behaviour, IZrTuneCatalog, IZrTuneGroupCatalo
         foreach (var tune in TuneDictionary.Values)
             if (ZrPlayerDataManager.EvaluateCombinedAvailibility(tune, false).normalEvaluation)
                 yield return tune;
+    }
+
+    /// <summary>
+    /// The grid's filter choice: by the best result's clear type, or a special pool for 5 and up; the rank filters
+    /// (1000 and up) and unknown values keep every tune.
+    /// </summary>
+    private bool PassesFilter(ZrTuneInfo tune, ZrSortFilterParameter.FilterType filter)
+    {
+        switch (filter)
+        {
+            case ZrSortFilterParameter.FilterType.None: return true;
+            case ZrSortFilterParameter.FilterType.PlayerAchievementPlayed: return ZrPlayerDataManager.GetHighScoreData(tune.ID).hasPlayed;
+            case ZrSortFilterParameter.FilterType.PlayerAchievementNotPlayed: return !ZrPlayerDataManager.GetHighScoreData(tune.ID).hasPlayed;
+            case ZrSortFilterParameter.FilterType.PlayerAchievementCleared: return ZrPlayerDataManager.GetHighScoreData(tune.ID).hasCleared;
+            case ZrSortFilterParameter.FilterType.PlayerAchievementNotCleared: return !ZrPlayerDataManager.GetHighScoreData(tune.ID).hasCleared;
+        }
+        var pool = (int)filter - (int)ZrSortFilterParameter.FilterType.SpecialFilterStartingPoint;
+        if (filter >= ZrSortFilterParameter.FilterType.ChartRankBasic || pool < 0) return true;
+        return pool < SpecialFilterIdPools.Count && SpecialFilterIdPools[pool].Contains(tune.ID);
     }
 
     private bool PassesCategory(ZrTuneInfo tune)

@@ -198,6 +198,8 @@ public sealed class EventSystem
 
     private void SetHover(GameObject? target)
     {
+        // Nothing hovered before or now: the common frame without a mouse over the UI costs nothing.
+        if (target is null && hover.Hovered.Count == 0) return;
         var old = hover.Hovered.ToList();
         var now = Chain(target);
         hover.PointerEnter = target;

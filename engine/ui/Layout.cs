@@ -270,49 +270,70 @@ public sealed class GridLayoutGroup : LayoutGroup
 /// <summary>Minimum, preferred and flexible sizes of an object as layout sees them.</summary>
 public static class LayoutUtility
 {
-    private static float FromElement(RectTransform rt, int axis, Func<LayoutElement, float> pick, Func<RectTransform, float> fallback)
+    // Index loops and no closures: layout runs every frame over every active rectangle.
+    private static LayoutElement? Element(RectTransform rt)
     {
-        foreach (var c in rt.GameObject.Components)
-            if (c is LayoutElement le && le.Enabled && le.IsAlive)
-            {
-                var v = pick(le);
-                if (v >= 0) return v;
-            }
-        return fallback(rt);
+        var components = rt.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement le && le.Enabled && le.IsAlive) return le;
+        return null;
     }
 
-    public static float GetMin(RectTransform rt, int axis) =>
-        FromElement(rt, axis, le => axis == 0 ? le.MinWidth : le.MinHeight, r =>
-        {
-            var g = Group(r);
-            return g is null ? 0 : axis == 0 ? g.Min.X : g.Min.Y;
-        });
+    private static float Pick(LayoutElement le, int axis, int kind) => kind switch
+    {
+        0 => axis == 0 ? le.MinWidth : le.MinHeight,
+        1 => axis == 0 ? le.PreferredWidth : le.PreferredHeight,
+        _ => axis == 0 ? le.FlexibleWidth : le.FlexibleHeight,
+    };
 
-    public static float GetPreferred(RectTransform rt, int axis) =>
-        FromElement(rt, axis, le => axis == 0 ? le.PreferredWidth : le.PreferredHeight, r =>
-        {
-            float v = 0;
-            var g = Group(r);
-            if (g is not null) v = axis == 0 ? g.Preferred.X : g.Preferred.Y;
-            foreach (var c in r.GameObject.Components)
-                if (c is Graphic gr && gr.Enabled && gr.IsAlive) v = MathF.Max(v, axis == 0 ? gr.PreferredWidth : gr.PreferredHeight);
-            return MathF.Max(v, GetMin(r, axis));
-        });
+    /// <summary>The first enabled layout element's value of that kind when set (≥ 0), else none.</summary>
+    private static bool FromElement(RectTransform rt, int axis, int kind, out float value)
+    {
+        var components = rt.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement le && le.Enabled && le.IsAlive)
+            {
+                var v = Pick(le, axis, kind);
+                if (v >= 0) { value = v; return true; }
+            }
+        value = 0;
+        return false;
+    }
 
-    public static float GetFlexible(RectTransform rt, int axis) =>
-        FromElement(rt, axis, le => axis == 0 ? le.FlexibleWidth : le.FlexibleHeight, r =>
-        {
-            var g = Group(r);
-            return g is null ? 0 : axis == 0 ? g.Flexible.X : g.Flexible.Y;
-        });
+    public static float GetMin(RectTransform rt, int axis)
+    {
+        if (FromElement(rt, axis, 0, out var v)) return v;
+        var g = Group(rt);
+        return g is null ? 0 : axis == 0 ? g.Min.X : g.Min.Y;
+    }
+
+    public static float GetPreferred(RectTransform rt, int axis)
+    {
+        if (FromElement(rt, axis, 1, out var e)) return e;
+        float v = 0;
+        var g = Group(rt);
+        if (g is not null) v = axis == 0 ? g.Preferred.X : g.Preferred.Y;
+        var components = rt.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic gr && gr.Enabled && gr.IsAlive) v = MathF.Max(v, axis == 0 ? gr.PreferredWidth : gr.PreferredHeight);
+        return MathF.Max(v, GetMin(rt, axis));
+    }
+
+    public static float GetFlexible(RectTransform rt, int axis)
+    {
+        if (FromElement(rt, axis, 2, out var v)) return v;
+        var g = Group(rt);
+        return g is null ? 0 : axis == 0 ? g.Flexible.X : g.Flexible.Y;
+    }
 
     public static float GetPreferredWidth(RectTransform rt) => GetPreferred(rt, 0);
     public static float GetPreferredHeight(RectTransform rt) => GetPreferred(rt, 1);
 
     internal static LayoutGroup? Group(RectTransform rt)
     {
-        foreach (var c in rt.GameObject.Components)
-            if (c is LayoutGroup g && g.Enabled && g.IsAlive) return g;
+        var components = rt.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup g && g.Enabled && g.IsAlive) return g;
         return null;
     }
 }
@@ -335,7 +356,8 @@ public static class LayoutPass
     private static void Measure(GameObject o)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Children) Measure(c);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Measure(children[i]);
         if (o.Transform is RectTransform rt && LayoutUtility.Group(rt) is { } g) g.CalculateSizes(g.LayoutChildren());
     }
 
@@ -363,6 +385,7 @@ public static class LayoutPass
                 g.Arrange(children);
             }
         }
-        foreach (var c in o.Children) Apply(c);
+        var all = o.Children;
+        for (int i = 0; i < all.Count; i++) Apply(all[i]);
     }
 }

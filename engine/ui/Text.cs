@@ -67,10 +67,19 @@ public sealed class Text : Graphic
         var r = RectTransform.rect;
         int h = (int)Alignment % 3, v = (int)Alignment / 3;
         float blockTop = v switch { 0 => r.yMax, 1 => r.Center.Y + layout.Height / 2, _ => r.yMin + layout.Height };
+        // Under a mask, lines wholly above or below the visible area are left out (a long scrolled text would
+        // otherwise build every glyph each frame). Only for unrotated labels, where a line is a horizontal band.
+        var clip = list.CurrentClip;
+        bool cullLines = clip is not null && m.M12 == 0 && m.M21 == 0;
         foreach (var line in layout.Lines)
         {
             float lineLeft = h switch { 0 => r.xMin, 1 => r.Center.X - line.Width / 2, _ => r.xMax - line.Width };
             float lineTop = blockTop - line.Top;
+            if (cullLines)
+            {
+                float y0 = lineTop * m.M22 + m.M32, y1 = (lineTop - line.Height) * m.M22 + m.M32;
+                if (MathF.Max(y0, y1) < clip!.Value.yMin || MathF.Min(y0, y1) > clip.Value.yMax) continue;
+            }
             foreach (var run in line.Runs)
             {
                 var c = color;

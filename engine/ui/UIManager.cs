@@ -202,8 +202,10 @@ public sealed class UIManager : IFrameSystem
         if (o.Transform is not RectTransform rt) return;
         var m = isRoot ? Matrix3x2.Identity : rt.LocalMatrix2D * parent;
         Graphic? graphic = null;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var comp = components[ci];
             if (comp is CanvasGroup g && g.Enabled && g.IsAlive)
             {
                 if (g.IgnoreParentGroups) blocks = g.BlocksRaycasts;
@@ -229,8 +231,9 @@ public sealed class UIManager : IFrameSystem
 
     internal static bool HasEnabledMask(GameObject o)
     {
-        foreach (var comp in o.Components)
-            if (comp is RectMask mask && mask.Enabled && mask.IsAlive) return true;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is RectMask mask && mask.Enabled && mask.IsAlive) return true;
         return false;
     }
 
@@ -261,8 +264,10 @@ public sealed class UIManager : IFrameSystem
         rt.SyncLocalPosition();
         var m = isRoot ? Matrix3x2.Identity : rt.LocalMatrix2D * parent;
         Graphic? graphic = null;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var comp = components[ci];
             if (comp is CanvasGroup g && g.Enabled && g.IsAlive) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (comp is Graphic gr && graphic is null && gr.Enabled && gr.IsAlive) graphic = gr;
             else if (comp is Canvas nested && !isRoot && !nested.Enabled) return;

@@ -131,13 +131,22 @@ public static class ZrHeadlessChartRun
         using var signals = quitOnSignals ? new QuitSignals(host.Runtime) : null;
         try
         {
-            ZrPlaySceneRegistration.Register();
+            // The scenes and services the window's start-up makes, so the play runs over its tune's scenery (with
+            // the scenery's reset wait and intro) and finds its tune in the catalog, as in the game.
+            Zr.Presentation.ZrGameScenes.RegisterAll();
             var services = new GameObject("Services");
             EngineObject.KeepAcrossLoads(services);
             ZrDiscreteAudioDataManager.AndroidMountedOBBPath = Application.ContentRoot;
-            services.AddComponent<ZrDiscreteAudioDataManager>();
+            // No settings store: a headless play keeps the play settings its caller set (defaults otherwise).
+            foreach (var acb in Zr.Presentation.ZrStartupScenes.ResidentCueSheets())
+                if (AudioKit.AddCueSheet(acb.name, Path.Combine(Application.ContentRoot, acb.acbName), Path.Combine(Application.ContentRoot, acb.awbName)) is null)
+                    Log.Error($"The cue sheet {acb.name} could not be loaded; the run goes on without its sounds.");
+            var songSheets = Zr.Presentation.ZrStartupSequenceScenes.DiscoverSongSheets();
+            services.AddComponent<ZrDiscreteAudioDataManager>(m => m.discreteAcbs = songSheets);
             services.AddComponent<ZrMainThreadDispatcher>();
             services.AddComponent<ZrAssetManager>();
+            services.AddComponent<ZrPlayerDataManager>();
+            services.AddComponent<ZrFileSystemManager>();
             var stack = services.AddComponent<ZrEternalGameStateController>();
             host.Step(FrameSeconds);
             hooks?.BeforePlay?.Invoke(host);

@@ -55,10 +55,12 @@ public class ZrTheaterPanelController : Behaviour
         }
         if (ResultPanel is not null)
         {
-            float canvasWidth = CanvasTransform?.rect.width ?? 0f;
+            // The canvas's own size: its rectangle is sized to the screen only once the UI has run a pass.
+            float canvasWidth = CanvasTransform?.GameObject.GetComponent<Canvas>() is { } canvas ? canvas.CanvasSize.X : CanvasTransform?.rect.width ?? 0f;
             ResultPanel.AnchoredPosition = new Vector2((canvasWidth + ResultPanel.rect.width) * 0.5f, 0f);
             var group = ResultPanel.GameObject.GetComponent<CanvasGroup>();
-            if (group is not null) group.Alpha = 0f;
+            // Hidden, the result's buttons take no touch, wherever the panel is parked.
+            if (group is not null) { group.Alpha = 0f; group.BlocksRaycasts = false; }
         }
         if (UpperPanel is not null) UpperPanel.AnchoredPosition = new Vector2(0, SidePanelOffset);
         if (BottomPanel is not null) BottomPanel.AnchoredPosition = new Vector2(0, -SidePanelOffset);
@@ -196,6 +198,7 @@ public class ZrTheaterPanelController : Behaviour
         if (TotalHitCountLabel is not null) TotalHitCountLabel.Content = TotalHitText(scoring);
 
         backgroundFilter?.FadeInBGFilter();
+        if (ResultPanel?.GameObject.GetComponent<CanvasGroup>() is { } shown) shown.BlocksRaycasts = true;
         Slide(ResultPanel, new Vector2(-ResultPanelTravel, 0), Vector2.Zero, 1f, EaseType.EaseOutQuart);
         FadeGroup(ResultPanel, 0f, 1f, 1f, EaseType.EaseOutQuart);
     }

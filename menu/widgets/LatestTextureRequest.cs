@@ -21,6 +21,8 @@ public sealed class LatestTextureRequest
     public void Request(string textureId)
     {
         var path = ZrAssetManager.GetAssetResourcePath(textureId ?? "", ZrAssetManager.AssetType.Texture);
+        // Asked again for the picture it shows or is loading: nothing to do (a refill reuses cells this way).
+        if (path == latestPath) return;
         latestPath = path;
         ZrAssetManager.LoadResourceAsync<Texture2D>(path, Apply);
     }

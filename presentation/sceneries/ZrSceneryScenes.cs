@@ -11,7 +11,7 @@ namespace Zr.Presentation.Sceneries;
 /// The scenery scenes, built from procedural meshes, lines and particles. <see cref="Register"/> is called
 /// once at start-up; a tune names its scenery by <see cref="DefaultScenery"/> or one of the others.
 /// </summary>
-public static class ZrSceneryScenes
+public static partial class ZrSceneryScenes
 {
     public const string DefaultScenery = "Radivevo Rerozo Zarev";
     public const string TutorialScenery = "Colorful Tunnel Tutorial";
@@ -27,6 +27,8 @@ public static class ZrSceneryScenes
         SceneManager.Register(DefaultScenery, _ => BuildDefault());
         SceneManager.Register(TutorialScenery, _ => BuildTutorial());
         SceneManager.Register(CreditsScenery, _ => BuildCredits());
+        SceneManager.Register(StarfallScenery, _ => BuildStarfall());
+        SceneManager.Register(CrossoverScenery, _ => BuildCrossover());
     }
 
     /// <summary>Night sky over a horizon, a line tunnel running at the viewer and stars streaming past.</summary>

@@ -138,7 +138,8 @@ public static class ZrStartupSequenceScenes
         return new ZrAcbInfoCollection { acbInfo = infos.ToArray() };
     }
 
-    public static ZrEternalGameStateController BuildBase()
+    /// <summary>The managers that live for the whole run (settings, assets, audio, progress, catalog) and the dispatcher.</summary>
+    public static void BuildPersistentManagers()
     {
         // The screen's size is measured before the settings, whose defaults depend on it.
         var managers = new GameObject("Persistent Managers");
@@ -154,6 +155,11 @@ public static class ZrStartupSequenceScenes
         new GameObject("MainlandChinaForceLanguageTool").AddComponent<MainlandChinaForceLanguageTool>();
 
         new GameObject("ZrMainThreadDispatcher").AddComponent<ZrMainThreadDispatcher>();
+    }
+
+    public static ZrEternalGameStateController BuildBase()
+    {
+        BuildPersistentManagers();
 
         var (faderRoot, _) = ZrUIBuilder.Canvas("Screen Fader Canvas", SortOrderSlots.ScreenFader);
         var faderImage = ZrUIBuilder.Image(ZrUIBuilder.FullScreen("Screen Fader", faderRoot), Color.Black);

@@ -26,6 +26,9 @@ public class ScrollViewOcclusion : Behaviour
     public readonly List<RectTransform> items = new();
 
     private bool listening;
+    // Item pivots in the content's space, taken once the layout has placed them (it is off until the next fill).
+    private readonly List<Vector2> itemPositions = new();
+    private bool positionsValid;
     private readonly Action<Vector2> onScroll;
 
     public ScrollViewOcclusion() => onScroll = OnScroll;
@@ -63,6 +66,7 @@ public class ScrollViewOcclusion : Behaviour
     public void RefreshGridStatus()
     {
         items.Clear();
+        positionsValid = false;
         var content = scrollRect?.Content;
         if (content is null) return;
         foreach (var child in content.GameObject.Children)
@@ -76,6 +80,7 @@ public class ScrollViewOcclusion : Behaviour
 
     public void EnableGridComponents()
     {
+        positionsValid = false;
         SetLayoutEnabled(true);
         hasDisabledGridComponents = false;
         StopListening();
@@ -113,13 +118,23 @@ public class ScrollViewOcclusion : Behaviour
     public void UpdateChildren()
     {
         var view = ViewRect;
+        var content = scrollRect?.Content;
         if (view is null || items.Count == 0) return;
         Matrix3x2.Invert(view.CanvasMatrix, out var toView);
+        // Items under the content move only with it while the layout is off: one matrix for all of them.
+        var cached = hasDisabledGridComponents && content is not null;
+        if (cached && !positionsValid)
+        {
+            itemPositions.Clear();
+            foreach (var item in items) itemPositions.Add(item.Parent == content ? item.LocalPosition2D : content!.CanvasToLocal(item.LocalToCanvas(Vector2.Zero)));
+            positionsValid = true;
+        }
+        var contentToView = cached ? content!.CanvasMatrix * toView : Matrix3x2.Identity;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!item.GameObject.IsAlive) continue;
-            var p = Vector2.Transform(item.LocalToCanvas(Vector2.Zero), toView);
+            var p = cached ? Vector2.Transform(itemPositions[i], contentToView) : Vector2.Transform(item.LocalToCanvas(Vector2.Zero), toView);
             var visible = (!_isVertical || MathF.Abs(p.Y) <= _disableMarginY) && (!_isHorizontal || MathF.Abs(p.X) <= _disableMarginX);
             if (item.GameObject.ActiveSelf != visible) item.GameObject.SetActive(visible);
         }

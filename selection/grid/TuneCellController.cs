@@ -9,7 +9,8 @@ namespace Zr.Selection;
 /// <summary>
 /// One chart in the tune grid: cover, title, artist, id, difficulty badge, best accuracy with the upload
 /// state, clear label and lock. Refreshes its progress on enable and every 500 ms while enabled; a tap opens
-/// the confirm panel for its chart. The cover shown is always the one asked for last.
+/// the confirm panel for its chart. The cover shown is always the one asked for last, loaded once the
+/// cell has been in view for two frames.
 /// </summary>
 public class TuneCellController : Behaviour, IZrUIPoolingListCell<ZrTuneInfo>
 {
@@ -33,6 +34,8 @@ public class TuneCellController : Behaviour, IZrUIPoolingListCell<ZrTuneInfo>
     private double lastRefresh;
     private readonly TuneCellStatus status = new();
     private LatestTextureRequest? cover;
+    private string? pendingCover;
+    private long pendingSince;
 
     /// <summary>Opens the confirm panel for a chart; the menu navigation's by default.</summary>
     public static Action<ZrTuneInfo> OpenConfirm { get; set; } = _ => { };
@@ -61,8 +64,18 @@ public class TuneCellController : Behaviour, IZrUIPoolingListCell<ZrTuneInfo>
         if (TuneID is not null) TuneID.Content = CellTune.ID;
         difficultyLabel?.UpdateInformation(CellTune);
         UpdateProgressRelatedElements();
+        // The cover is asked for once the cell has stayed shown for two frames: after a refill the occlusion
+        // switches the far cells off first, so a list of a thousand charts loads only the covers in view.
+        pendingCover = CellTune.CoverID ?? "";
+        pendingSince = Time.FrameCount;
+    }
+
+    private void RequestPendingCover()
+    {
+        if (pendingCover is null || Time.FrameCount - pendingSince < 2) return;
         cover ??= new LatestTextureRequest(() => TuneCover);
-        cover.Request(CellTune.CoverID);
+        cover.Request(pendingCover);
+        pendingCover = null;
     }
 
     public void UpdateProgressRelatedElements()
@@ -91,6 +104,7 @@ public class TuneCellController : Behaviour, IZrUIPoolingListCell<ZrTuneInfo>
 
     protected override void OnUpdate()
     {
+        RequestPendingCover();
         if ((Time.UnscaledTime - lastRefresh) * 1000 < RefreshUploadStatusCooldownMilliseconds) return;
         UpdateProgressRelatedElements();
         lastRefresh = Time.UnscaledTime;

@@ -8,7 +8,7 @@ namespace Zr.Selection;
 /// <summary>Builds one tune cell: the template the grid's pooled list copies.</summary>
 public static class ZrTuneCellBuilder
 {
-    public static readonly Vector2 CellSize = new(440, 520);
+    public static readonly Vector2 CellSize = new(420, 480);
 
     private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size)
     {
@@ -36,9 +36,9 @@ public static class ZrTuneCellBuilder
         var background = cell.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.11f, 0.15f, 0.92f));
         var button = cell.AddComponent<Button>(b => b.TargetGraphic = background);
 
-        var cover = Rect("Cover", cell, new Vector2(0, 90), new Vector2(320, 320)).AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        var cover = Rect("Cover", cell, new Vector2(0, 80), new Vector2(280, 280)).AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
 
-        var badge = Rect("Difficulty Badge", cell, new Vector2(-120, 225), new Vector2(200, 52));
+        var badge = Rect("Difficulty Badge", cell, new Vector2(-105, 208), new Vector2(200, 52));
         var badgeImage = badge.AddComponent<Image>(i => i.RaycastTarget = false);
         var badgeName = Label(badge, "Name", new Vector2(-30, 0), new Vector2(130, 48), 28, bold: true);
         var levelBack = Rect("Level Back", badge, new Vector2(68, 0), new Vector2(60, 44));
@@ -51,23 +51,23 @@ public static class ZrTuneCellBuilder
             d.difficultyLevelText = level;
         });
 
-        var clear = Rect("Clear Label", cell, new Vector2(95, -50), new Vector2(192, 48)).AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; i.Enabled = false; });
+        var clear = Rect("Clear Label", cell, new Vector2(95, -45), new Vector2(192, 48)).AddComponent<Image>(i => { i.RaycastTarget = false; i.PreserveAspect = true; i.Enabled = false; });
 
         // Long titles run as a marquee inside their frame.
-        var titleFrame = Rect("Title Frame", cell, new Vector2(0, -105), new Vector2(400, 56));
+        var titleFrame = Rect("Title Frame", cell, new Vector2(0, -95), new Vector2(390, 56));
         titleFrame.AddComponent<RectMask>();
-        var title = Label(titleFrame, "Title", Vector2.Zero, new Vector2(400, 56), 40, bold: true);
+        var title = Label(titleFrame, "Title", Vector2.Zero, new Vector2(390, 56), 38, bold: true);
         title.GameObject.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
         titleFrame.AddComponent<UIHorizontalTextScroller>(s => { s.text = title; s.pauseDuration = 1.5f; s.scrollingSpeedPerSecond = 70f; });
 
-        var artist = Label(cell, "Artist", new Vector2(0, -155), new Vector2(400, 40), 28, color: new Color(1, 1, 1, 0.75f));
-        var score = Label(cell, "Score", new Vector2(0, -200), new Vector2(400, 44), 32, bold: true);
+        var artist = Label(cell, "Artist", new Vector2(0, -138), new Vector2(400, 36), 26, color: new Color(1, 1, 1, 0.75f));
+        var score = Label(cell, "Score", new Vector2(0, -178), new Vector2(400, 42), 32, bold: true);
         score.Sprites = ZrTuneCellSprites.ScoreSprites;
-        var id = Label(cell, "ID", new Vector2(0, -240), new Vector2(400, 30), 20, color: new Color(1, 1, 1, 0.4f));
+        var id = Label(cell, "ID", new Vector2(0, -215), new Vector2(400, 28), 20, color: new Color(1, 1, 1, 0.5f));
 
         var lockGo = Rect("Lock", cell, Vector2.Zero, CellSize);
         lockGo.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.6f); i.RaycastTarget = false; });
-        var lockIcon = Rect("Lock Icon", lockGo, new Vector2(0, 90), new Vector2(128, 128));
+        var lockIcon = Rect("Lock Icon", lockGo, new Vector2(0, 80), new Vector2(128, 128));
         lockIcon.AddComponent<Image>(i => { i.Texture = ZrTuneCellSprites.Lock; i.RaycastTarget = false; i.PreserveAspect = true; });
         lockGo.SetActive(false);
 

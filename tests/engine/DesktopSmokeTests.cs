@@ -43,4 +43,20 @@ public sealed class DesktopSmokeTests
         Assert.DoesNotContain(" ERROR ", log);
         Assert.DoesNotContain(" WARNING ", log);
     }
+
+    [Fact]
+    public void HelpListsEveryOptionAndAHeadlessRunWithoutAutoplayIsRefused()
+    {
+        var (code, output) = RunApp("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--width", "--height", "--no-vsync", "--frames", "--screenshot", "--screenshot-frame", "--data-dir",
+                     "--content-dir", "--title-id", "--chart", "--autoplay", "--headless", "--start-screen", "--help" })
+            Assert.Contains(option, output);
+
+        var dir = Path.Combine(Path.GetTempPath(), "zr-headless-" + Guid.NewGuid().ToString("N"));
+        (code, output) = RunApp($"--headless --chart CH_TEST --data-dir \"{dir}\"", timeoutSeconds: 60);
+        Assert.Equal(2, code);
+        Assert.Contains("--autoplay", output);
+        Assert.DoesNotContain("\"completed\"", output);
+    }
 }

@@ -18,7 +18,7 @@ namespace Tests.MenuShot;
 /// menu with taps at the controls' places: every small panel of the main menu, the licences, the feedback link
 /// (recorded, never opened) and back each time; optionally both tutorials. Exit code 0 when every step happened
 /// and no error was logged.
-/// Usage: MenuShot [--data DIR] [--content DIR] [--width N --height N] [--shots DIR PREFIX] [--tutorials] [--linger SECONDS]
+/// Usage: MenuShot [--data DIR] [--content DIR] [--width N --height N] [--shots DIR PREFIX] [--tutorials] [--animate SECONDS] [--linger SECONDS]
 /// Frame statistics: set ZR_FRAME_STATS=PATH.
 /// </summary>
 public static class Program
@@ -29,7 +29,7 @@ public static class Program
         int width = 1280, height = 720;
         string? shots = null, prefix = "12-";
         bool tutorials = false;
-        double linger = 0;
+        double linger = 0, animate = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -41,6 +41,7 @@ public static class Program
                 case "--height": height = int.Parse(Next()); break;
                 case "--shots": shots = Next(); prefix = Next(); break;
                 case "--tutorials": tutorials = true; break;
+                case "--animate": animate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--linger": linger = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -71,6 +72,7 @@ public static class Program
                 d.ShotPrefix = prefix ?? "";
                 d.Tutorials = tutorials;
                 d.Linger = linger;
+                d.Animate = animate;
                 d.Screenshot = path => hostRef!.RequestScreenshot(path);
             });
         });
@@ -139,6 +141,7 @@ public sealed class MenuDriver : Behaviour
     public string ShotPrefix = "";
     public bool Tutorials;
     public double Linger;
+    public double Animate;
     public Action<string>? Screenshot;
     public bool Finished;
     public string Step = "";
@@ -189,11 +192,24 @@ public sealed class MenuDriver : Behaviour
                     yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is not null, 60);
                     yield return WaitFor(() => MeasureClock.Instance is { IsTiming: true } c && c.currentTime > 6, 60);
                     yield return Shot(button.StartsWith("Short") ? "tutorial-short" : "tutorial-long");
-                    FindFirst<ZrTheaterNavigationController>()?.GoBackToMainMenu(true);
-                    yield return WaitSettled(Panel.Tutorial);
+                    // The short one plays to its end and leaves by itself; the long one is left from its pause.
+                    if (!button.StartsWith("Short")) FindFirst<ZrTheaterNavigationController>()?.GoBackToMainMenu(true);
+                    yield return WaitSettled(Panel.Tutorial, 90);
                 }
             }
             yield return Back(Panel.MainMenu);
+        }
+        // Panels animating without pause, for frame timing: in and out of two panels until the time is up.
+        double animateUntil = Time.UnscaledTime + Animate;
+        while (Time.UnscaledTime < animateUntil)
+        {
+            Step = "animating";
+            yield return TapNamed("Information Tile", Nav.Panels[Panel.MainMenu].GameObject);
+            yield return WaitFor(() => !Nav.IsTransiting && Nav.CurrentPanel == Panel.Information, 10);
+            yield return Back(Panel.MainMenu, settle: false);
+            yield return TapNamed("Settings Tile", Nav.Panels[Panel.MainMenu].GameObject);
+            yield return WaitFor(() => !Nav.IsTransiting && Nav.CurrentPanel == Panel.Settings, 10);
+            yield return Back(Panel.MainMenu, settle: false);
         }
         if (Linger > 0) yield return Wait.RealSeconds(Linger);
         Step = "done";
@@ -204,18 +220,24 @@ public sealed class MenuDriver : Behaviour
 
     private static ZrMainMenuNavigation Nav => ZrMainMenuNavigation.Find() ?? throw new InvalidOperationException("The menu is not there.");
 
-    private IEnumerator Back(Panel expected)
+    private IEnumerator Back(Panel expected, bool settle = true)
     {
         Step = "going back to " + expected;
         var back = Nav.BackButtonRef!;
         yield return WaitFor(() => back.GetComponent<Button>()!.Interactable, 10);
         yield return TapAt(back);
-        yield return WaitSettled(expected);
+        if (settle) yield return WaitSettled(expected);
+        else
+        {
+            yield return WaitFor(() => !Nav.IsTransiting && Nav.CurrentPanel == expected, 10);
+            // A back transition takes taps again at once, but its slide runs on: tap once the controls stand still.
+            yield return Wait.RealSeconds(1.1);
+        }
     }
 
-    private IEnumerator WaitSettled(Panel panel)
+    private IEnumerator WaitSettled(Panel panel, double seconds = 60)
     {
-        yield return WaitFor(() => ZrMainMenuNavigation.Find() is { IsTransiting: false, IsInInitialState: false } n && n.CurrentPanel == panel, 60);
+        yield return WaitFor(() => ZrMainMenuNavigation.Find() is { IsTransiting: false, IsInInitialState: false } n && n.CurrentPanel == panel, seconds);
         // Let the slides and fades end before the next tap or shot.
         yield return Wait.RealSeconds(1.3);
     }

@@ -320,3 +320,40 @@ public sealed class TuneGroupStepperTests : IDisposable
         Assert.False(stepper.Rebuild(null, catalog));
     }
 }
+
+public sealed class GridFilterTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ZrSortFilterParameter saved = ZrSortFilterParameter.ParameterInUse;
+
+    public GridFilterTests()
+    {
+        ZrPlayerDataManager.ResetState();
+        ZrPlayerDataManager.RestoreResultTable(null);
+    }
+
+    public void Dispose()
+    {
+        ZrSortFilterParameter.ParameterInUse = saved;
+        ZrPlayerDataManager.ResetState();
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(ZrSortFilterParameter.FilterType.None, "CH_COLOSSEUM_BASIC,CH_RUVUDOVARIRODA_BASIC,CH_SALTWIND_BASIC")]
+    [InlineData(ZrSortFilterParameter.FilterType.PlayerAchievementPlayed, "CH_COLOSSEUM_BASIC,CH_SALTWIND_BASIC")]
+    [InlineData(ZrSortFilterParameter.FilterType.PlayerAchievementNotPlayed, "CH_RUVUDOVARIRODA_BASIC")]
+    [InlineData(ZrSortFilterParameter.FilterType.PlayerAchievementCleared, "CH_SALTWIND_BASIC")]
+    [InlineData(ZrSortFilterParameter.FilterType.PlayerAchievementNotCleared, "CH_COLOSSEUM_BASIC,CH_RUVUDOVARIRODA_BASIC")]
+    [InlineData((ZrSortFilterParameter.FilterType)6, "CH_COLOSSEUM_BASIC,CH_RUVUDOVARIRODA_BASIC")]   // the second special pool
+    public void TheFilterChoiceNarrowsTheGridsList(ZrSortFilterParameter.FilterType filter, string expected)
+    {
+        var catalog = new GameObject("catalog").AddComponent<ZrFileSystemManager>();
+        ZrPlayerDataManager.SaveHighScoreData("CH_COLOSSEUM_BASIC", new ZrScoreData { accuracy = 0.4f });
+        ZrPlayerDataManager.SaveHighScoreData("CH_SALTWIND_BASIC", new ZrScoreData { accuracy = 0.9f });
+        ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.TuneArtist, filter, ZrTuneInfo.LevelRank.Basic);
+        catalog.RebuildAvailableTuneInfoSortedAndFilteredList();
+        var ids = catalog.AvailableTuneInfoList.Select(t => t.ID).Where(id => id is "CH_COLOSSEUM_BASIC" or "CH_RUVUDOVARIRODA_BASIC" or "CH_SALTWIND_BASIC").OrderBy(id => id, StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join(",", ids));
+    }
+}

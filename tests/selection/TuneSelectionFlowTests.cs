@@ -71,7 +71,11 @@ public sealed class TuneSelectionFlowTests : IDisposable
 
         Go(host, nav, Panel.TuneSelect);
         var grid = (TuneListPanelController)nav.Panels[Panel.TuneSelect];
+        Assert.Equal(Vector2.Zero, grid.GameObject.Rect()!.AnchoredPosition);
+        Assert.Equal(1f, grid.GameObject.GetComponent<CanvasGroup>()!.Alpha);
         var cells = grid.pooledList!.listCellPool;
+        var firstBounds = cells[0].GameObject.Rect()!.CanvasBounds;
+        Assert.True(grid.viewportRect!.CanvasBounds.Overlaps(firstBounds), $"cell {firstBounds} view {grid.viewportRect.CanvasBounds} content {grid.gridRect!.CanvasBounds}");
         var shown = ZrFileSystemManager.Instance!.AvailableTuneInfoList;
         Assert.Same(shown, grid.TuneInfoList);
         Assert.Equal(shown.Count, cells.Count(c => c.CellTune is not null && c.GameObject.Name != "Unused Cell"));

@@ -14,7 +14,10 @@ public static class Program
 {
     private const string Visual = "Radivevo Rerozo Zarev";
 
-    private sealed record Chart(string Suffix, ZrTuneInfo.LevelRank Rank, float Level, string? Expression = null);
+    /// <summary>One chart of a song; <paramref name="Visual"/> overrides the song's scenery.</summary>
+    private sealed record Chart(string Suffix, ZrTuneInfo.LevelRank Rank, float Level, string? Expression = null, string? Visual = null);
+
+    private const string Starfall = "Lanternfall Court", Crossover = "Crossover Lattice", Tutorial = "Colorful Tunnel Tutorial", Credits = "Tunnel Inverted Credits";
 
     private sealed record Song(string Stem, string Title, string Artist, string Bpm, string Genre, string Version, string Visual, Chart[] Charts, uint Hue);
 
@@ -30,7 +33,7 @@ public static class Program
         new("RUVUDOVARIRODADUVMX", "Ruvudovarirođa (Duv Mix)", "Zarev Ensemble", "140", "Original", "1.0", Visual, new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 5, "HasPlayed \"CH_RUVUDOVARIRODA_BASIC\""),
-            new Chart("CREDITS", ZrTuneInfo.LevelRank.None, 8, "RelateWithInteger \"ACHIEVEMENT_HASWATCHEDCREDITS\" = 1"),
+            new Chart("CREDITS", ZrTuneInfo.LevelRank.None, 8, "RelateWithInteger \"ACHIEVEMENT_HASWATCHEDCREDITS\" = 1", Credits),
         }, 0x8E44AD),
         new("COLOSSEUM", "Colosseum of Small Hours", "Mira Tannsel", "174", "Electronic", "1.0", Visual, new[]
         {
@@ -40,7 +43,7 @@ public static class Program
             // Above the starting reach (22.5 + 35): a good clear of a level-25 chart or better opens it.
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 60),
         }, 0xC0392B),
-        new("EVERYTHING", "Everything at Once", "Oskar Velde", "160-200", "Electronic", "1.1", Visual, new[]
+        new("EVERYTHING", "Everything at Once", "Oskar Velde", "160-200", "Electronic", "1.1", Crossover, new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 9),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 18),
@@ -54,7 +57,7 @@ public static class Program
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 26, "TimeRange 01-01-2020+00:00:00 -> Now && (HasPlayed \"CH_NIGHTGLASS_ADVANCED\" || HasPlayed \"CH_NIGHTGLASS_BASIC\")"),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 40, "HasCleared \"CH_NIGHTGLASS_HARD\""),
         }, 0x16A085),
-        new("LANTERNFALL", "Lanternfall", "Pell & Orrin", "150", "Pop", "1.2", "Lanternfall Court", new[]
+        new("LANTERNFALL", "Lanternfall", "Pell & Orrin", "150", "Pop", "1.2", Starfall, new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 7),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 13),
@@ -68,7 +71,7 @@ public static class Program
             new Chart("HARD", ZrTuneInfo.LevelRank.Hard, 23, "!RelateWithFloat \"CUSTOMIZATION_GAMEPLAY_VELOCITYOPTIMIZER\" < 0 || HasCleared \"CH_SALTWIND_ADVANCED\""),
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 62),
         }, 0x2980B9),
-        new("EVENTHORIZON", "Event Horizon Waltz", "Mira Tannsel", "180", "Electronic", "1.2", Visual, new[]
+        new("EVENTHORIZON", "Event Horizon Waltz", "Mira Tannsel", "180", "Electronic", "1.2", Crossover, new[]
         {
             new Chart("BASIC", ZrTuneInfo.LevelRank.Basic, 8),
             new Chart("ADVANCED", ZrTuneInfo.LevelRank.Advanced, 16, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59"),
@@ -76,11 +79,11 @@ public static class Program
             new Chart("EXPERT", ZrTuneInfo.LevelRank.Expert, 50, "TimeRange 12-24-2024+00:00:00 -> 12-31-2099+23:59:59 && (HasCleared \"CH_EVENTHORIZON_ADVANCED\" || HasCleared \"CH_EVERYTHING_HARD\")"),
         }, 0x2C3E50),
         // The tutorials: never offered in the grid, started from the tutorial panel and the first-start check.
-        new("CROSSOVER", "Crossover", "Zr Sound Team", "120", "Tutorial", "1.0", "Colorful Tunnel Tutorial", new[]
+        new("CROSSOVER", "Crossover", "Zr Sound Team", "120", "Tutorial", "1.0", Tutorial, new[]
         {
             new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 1, "Hidden"),
         }, 0x1ABC9C),
-        new("THEFIRSTWIND", "The First Wind", "Zr Sound Team", "120", "Tutorial", "1.0", "Colorful Tunnel Tutorial", new[]
+        new("THEFIRSTWIND", "The First Wind", "Zr Sound Team", "120", "Tutorial", "1.0", Tutorial, new[]
         {
             new Chart("TUTORIAL", ZrTuneInfo.LevelRank.None, 2, "Hidden"),
         }, 0x27AE60),
@@ -137,7 +140,7 @@ public static class Program
                     DifficultyLabelColor = rankColors[chart.Rank],
                     AudioSourceID = cue,
                     PreviewAuidoSourceID = cue + "_PR",
-                    VisualSourceID = song.Visual,
+                    VisualSourceID = chart.Visual ?? song.Visual,
                     CoverID = coverId,
                     AffiliatedTuneGroupID = groupId,
                     Rank = chart.Rank,

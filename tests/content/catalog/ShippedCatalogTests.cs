@@ -35,4 +35,18 @@ public sealed class ShippedCatalogTests : IDisposable
         Assert.DoesNotContain("CH_EVERYTHING_EXPERT", ids);
         Assert.DoesNotContain(f.Errors, e => e.Contains("expression"));
     }
+
+    [Fact]
+    public void Every_tune_names_a_built_scenery_and_every_scenery_is_used()
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "resources");
+        using var host = new HeadlessHost(new EngineOptions { Headless = true, ContentRoot = resources, DataRoot = Path.Combine(f.Root, "data") });
+        Zr.Presentation.Sceneries.ZrSceneryScenes.Register();
+        var catalog = new GameObject("catalog").AddComponent<ZrFileSystemManager>();
+        var named = catalog.AllTuneInfo.Select(t => t.VisualSourceID).ToHashSet();
+        Assert.All(named, v => Assert.True(SceneManager.IsRegistered(v), $"no scenery \"{v}\" is built"));
+        Assert.Equal(host.Runtime.Scenes.BuildList.OrderBy(n => n, StringComparer.Ordinal), named.OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(Zr.Presentation.Sceneries.ZrSceneryScenes.CreditsScenery, catalog.GetTuneInfo("CH_RUVUDOVARIRODADUVMX_CREDITS")!.VisualSourceID);
+        Assert.Equal(Zr.Presentation.Sceneries.ZrSceneryScenes.TutorialScenery, catalog.GetTuneInfo("CH_THEFIRSTWIND_TUTORIAL")!.VisualSourceID);
+    }
 }

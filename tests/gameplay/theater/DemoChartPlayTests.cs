@@ -43,8 +43,14 @@ public sealed class DemoChartPlayTests : IDisposable
     [MemberData(nameof(DemoCharts))]
     public void AutoplayOfEveryDemoChartEndsWithAFullComboAndRecordsNothing(string chart)
     {
+        using var log = new LogCapture();
         var result = ZrHeadlessChartRun.Run(chart, autoplay: true, Options);
         Assert.True(result.completed, result.error);
+        // The run makes what the window makes (scenery, title, catalog): a good run logs no error at all.
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        // The tutorials hand the notes to the player between their own autoplay stretches.
+        if (chart.EndsWith("_TUTORIAL", StringComparison.Ordinal)) { Assert.True(result.perfect > 0); return; }
         Assert.True(result.fullCombo, $"{chart}: {result.maxCombo} / {result.highestComboPossible}, {result.misses} misses");
         Assert.Equal(result.highestComboPossible, result.perfect);
         Assert.False(result.recorded);

@@ -19,6 +19,8 @@ public sealed class SceneryScenesTests : IDisposable
     [InlineData(ZrSceneryScenes.DefaultScenery, typeof(Generic_SceneryController))]
     [InlineData(ZrSceneryScenes.TutorialScenery, typeof(ColorfulTunnel_TutorialSceneryController))]
     [InlineData(ZrSceneryScenes.CreditsScenery, typeof(TunnelInvertedCreditsSceneryController))]
+    [InlineData(ZrSceneryScenes.StarfallScenery, typeof(StarfallSceneryController))]
+    [InlineData(ZrSceneryScenes.CrossoverScenery, typeof(Crossover_SceneryConrtoller))]
     public void EachSceneryLoadsAloneWithOneControllerAndAnimation(string name, Type controllerType)
     {
         ZrSceneryScenes.Register();
@@ -32,6 +34,29 @@ public sealed class SceneryScenesTests : IDisposable
         host.StepSeconds(2.1);
         Assert.True(reset.IsDone);
         host.StepSeconds(5);
+    }
+
+    [Fact]
+    public void TheNewSceneriesMoveEveryPartWithTheTempo()
+    {
+        ZrSceneryScenes.Register();
+        SceneManager.LoadScene(ZrSceneryScenes.StarfallScenery, LoadSceneMode.Single);
+        host.StepFrames(3);
+        var starfall = (StarfallSceneryController)Zr.ZrAbstract_ScenerySceneGeneral.Current!;
+        var movers = starfall.movementController!.movements;
+        Assert.True(movers.Count >= 4);
+        Assert.All(movers, m => Assert.True(m.totalTime > 0 && m.endingPointZ != m.startingPointZ));
+        var before = movers.Select(m => m.Transform.LocalPosition.Z).ToArray();
+        host.StepSeconds(0.5);
+        Assert.All(movers.Zip(before), p => Assert.NotEqual(p.Second, p.First.Transform.LocalPosition.Z));
+
+        SceneManager.LoadScene(ZrSceneryScenes.CrossoverScenery, LoadSceneMode.Single);
+        host.StepFrames(3);
+        var crossover = (Crossover_SceneryConrtoller)Zr.ZrAbstract_ScenerySceneGeneral.Current!;
+        Assert.True(crossover.PIMCtrls.Count >= 3);
+        // Every mover keeps within its repeat distance however long it runs.
+        host.StepSeconds(20);
+        Assert.All(crossover.PIMCtrls, m => Assert.InRange(MathF.Abs(m.Transform.LocalPosition.Z), 0f, m.RecurrDist));
     }
 }
 
