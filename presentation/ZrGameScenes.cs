@@ -53,6 +53,7 @@ public static class ZrGameScenes
         ZrPlaySceneRegistration.Register();
         Zr.Menu.ZrMenuScene.Register();
         Zr.Menu.Settings.RichSettingsScene.Register();
+        Zr.Online.ZrOnlineScenes.Register();
         Zr.Selection.ZrPlaylistScene.Register();
     }
 }

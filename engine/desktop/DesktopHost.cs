@@ -80,6 +80,7 @@ public sealed class DesktopHost : Game
     private readonly FrameStats? stats;
     private readonly List<Task> pendingWrites = new();
     private readonly System.Text.StringBuilder typed = new();
+    private readonly List<XnaKeys> pressedSinceLastFrame = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RenderTarget2D? target;
     private SpriteBatch? blit;
@@ -109,6 +110,8 @@ public sealed class DesktopHost : Game
         {
             if (!char.IsControl(e.Character)) typed.Append(e.Character);
         };
+        // A key pressed and released between two polls would be missed by the keyboard state alone.
+        Window.KeyDown += (_, e) => pressedSinceLastFrame.Add(e.Key);
         Activated += (_, _) => adapter.Runtime.PostFocus(true);
         Deactivated += (_, _) =>
         {
@@ -207,6 +210,10 @@ public sealed class DesktopHost : Game
         lastScroll = mouse.ScrollWheelValue;
         foreach (var k in keyboard.GetPressedKeys())
             if (MapKey(k) is { } key) input.KeysDown.Add(key);
+        // Keys pressed since the last frame count as down for this frame, even when already released.
+        foreach (var k in pressedSinceLastFrame)
+            if (MapKey(k) is { } key) input.KeysDown.Add(key);
+        pressedSinceLastFrame.Clear();
         input.Text = typed.ToString();
         typed.Clear();
 

@@ -49,6 +49,7 @@ public class ZrAlphaTestNoticeController : Behaviour
             groups[currentSelectedIndex].Alpha = 1f;
             selectedImages[currentSelectedIndex].Enabled = true;
         }
+        Log.Info("First-launch notice shown.");
     }
 
     private bool IsValidIndex(int index) => index >= 0 && index < groups.Length && index < selectedImages.Length;

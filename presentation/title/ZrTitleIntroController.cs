@@ -115,13 +115,6 @@ public class ZrTitleIntroController : ZrAbstract_FunctionSceneGeneral, IPointerD
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!allowsSkip) return;
-        // Until a scene exists for the pre-game checks, leaving would strand the player on an empty scenery.
-        var next = ZrEternalGameStateController.FunctionSceneNames[FS.PreGameChecks];
-        if (!SceneManager.IsRegistered(next))
-        {
-            Log.Error($"The title cannot go on: the scene \"{next}\" is not registered. The title stays.");
-            return;
-        }
         var controller = ZrEternalGameStateController.Instance;
         if (!controller.Alive())
         {

@@ -161,18 +161,4 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(1, Tweens.Count(other));
         Assert.Equal(0, Tweens.Count(title.tapAnywhereText!.GameObject));
     }
-
-    [Fact]
-    public void WithoutThePreGameChecksSceneATapLogsAClearErrorAndTheTitleStays()
-    {
-        var controller = StartStack(withPreGameChecks: false);
-        var title = EngineObject.FindFirst<ZrTitleIntroController>()!;
-        StepTo(title, 7.3);
-        Tap();
-        host.StepFrames(10);
-        Assert.Contains(log.Errors, e => e.Contains("\"PreGameChecksCore\" is not registered"));
-        Assert.True(title.IsAlive);
-        Assert.True(title.allowsSkip);
-        Assert.Equal(FS.Title, controller.CurrentFunctionScene);
-    }
 }
