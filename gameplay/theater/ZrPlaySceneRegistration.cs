@@ -78,6 +78,8 @@ public static class ZrTheaterSceneBuilder
         root.AddComponent<ZrTheaterAnimationLinker>();
 
         var ui = ZrTheaterUiBuilder.Build(root, clock, audio);
+        field.HitSounds.fullComboSoundName = FullComboCue;
+        clock.WhenUserAchievesFullCombo.AddListener(field.HitSounds.PlayFullComboSound);
 
         var nav = root.AddComponent<ZrTheaterNavigationController>(n =>
         {
@@ -87,6 +89,7 @@ public static class ZrTheaterSceneBuilder
             n.clock = clock;
             n.panelController = ui.Panels;
             n.velocityPanel = ui.Velocity;
+            n.measureFlash = ui.MeasureFlash;
             n.backgroundFilter = ui.Filter;
         });
         ui.Wire(nav);
@@ -94,6 +97,8 @@ public static class ZrTheaterSceneBuilder
     }
 
     public const string HitSoundSheetName = "HitSounds";
+    /// <summary>The cheer when the last note of a full combo is hit, in the hit-sound sheet.</summary>
+    public const string FullComboCue = "FullCombo";
 
 }
 

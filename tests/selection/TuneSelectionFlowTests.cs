@@ -67,7 +67,8 @@ public sealed class TuneSelectionFlowTests : IDisposable
         ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.DifficultyLevel, default, ZrTuneInfo.LevelRank.None);
         ZrFileSystemManager.Instance!.VoidCurrentAvailableTuneInfoList();
         var main = (MainMenuPanelController)nav!.Panels[Panel.MainMenu];
-        Assert.Contains(main.tiles, t => t.Button.Interactable && MainMenuPanelController.Resolve(nav, t.Target) == Panel.TuneSelect);
+        // Play leads to the categories, whose panel leads on to the grid.
+        Assert.Contains(main.tiles, t => t.Button.Interactable && MainMenuPanelController.Resolve(nav, t.Target) == Panel.TuneCategory);
 
         Go(host, nav, Panel.TuneSelect);
         var grid = (TuneListPanelController)nav.Panels[Panel.TuneSelect];
