@@ -426,20 +426,41 @@ public class ZrMainMenuNavigation : ZrAbstract_FunctionSceneGeneral
     public void GotoRichSettings()
     {
         ZrStateSaver.StoredInGameParameter = ZrInGameParameter.richSettingsParameter;
-        SceneStack?.TransitToFunctionScene(FS.RichSettings, true);
+        HandOff(FS.RichSettings);
     }
 
     public void GotoPlaylist()
     {
-        if (ZrStateSaver.StoredPlaylist is null) return;
+        if (ZrStateSaver.StoredPlaylist is null)
+        {
+            Log.Error("No playlist has been built; the playlist cannot start.");
+            return;
+        }
         ZrStateSaver.GameplayAborted = false;
         ZrStateSaver.StoredInGameParameter = ZrInGameParameter.playlistGameplayParameter;
-        SceneStack?.TransitToFunctionScene(FS.Playlist, true);
+        HandOff(FS.Playlist);
     }
 
-    public void GotoCredits() => SceneStack?.TransitToFunctionScene(FS.Credits, true);
+    public void GotoCredits() => HandOff(FS.Credits);
 
-    public void GotoRelinkEmail() => SceneStack?.TransitToFunctionScene(FS.RelinkEmail, true);
+    public void GotoRelinkEmail() => HandOff(FS.RelinkEmail);
+
+    /// <summary>Stacks another function scene over the menu; a request that cannot go through is logged, not dropped silently.</summary>
+    private static void HandOff(FS scene)
+    {
+        var stack = SceneStack;
+        if (stack is null)
+        {
+            Log.Error($"The scene stack is not running; {scene} cannot open.");
+            return;
+        }
+        if (stack.IsTransitioning)
+        {
+            Log.Warning($"A scene change is under way; the request for {scene} is dropped.");
+            return;
+        }
+        stack.TransitToFunctionScene(scene, true);
+    }
 
     // ----- life cycle -----
 

@@ -266,7 +266,9 @@ public static partial class ZrSceneryScenes
             var rect = (RectTransform)panel.Transform;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.75f);
             rect.SizeDelta = new Vector2(1400, 160);
-            groups.Add(panel.AddComponent<CanvasGroup>(g => g.Alpha = 0));
+            // A hint only shows text: it must not take the touches meant for the notes or, once the scenery
+            // stays under the menu after the tutorial, for the menu's buttons.
+            groups.Add(panel.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; g.Interactable = false; }));
             panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
             var label = new GameObject("Text", new RectTransform(), panel);
             ((RectTransform)label.Transform).Stretch();
