@@ -20,7 +20,8 @@ if changed; then
   next=$(mktemp app/obj/run.stamp.XXXXXX)
   trap 'rm -f "$next"' EXIT
   sources > "$next"
-  dotnet build app/App.csproj -c Release -nologo -v q
+  # The build's report goes to stderr: stdout is the game's own (--help, --headless JSON).
+  dotnet build app/App.csproj -c Release -nologo -v q >&2
   mv -f "$next" "$stamp"
 fi
 exec dotnet "$out/Zr.App.dll" "$@"

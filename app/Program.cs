@@ -132,8 +132,8 @@ public sealed class LaunchOptions
           --data-dir DIR            keep settings, results, logs and screenshots in DIR instead of the user's data folder
           --content-dir DIR         read the game's content from DIR instead of the resources next to the program
           --title-id ID             talk to that backend title instead of the local stand-in server
-          --chart ID                start straight into the chart (past the notice and the logo); the result panel
-                                    leads back to the title
+          --chart ID                start straight into the chart (past the notice and the logo) with the menu
+                                    under it: after the result the game lands on the main menu
           --autoplay                with --chart: the game plays the chart itself; the play then ends without a
                                     result panel and nothing is recorded
           --start-screen            after the preparation, show the stand-alone start screen instead of the notice,

@@ -12,6 +12,31 @@ public class SettingsPanelController : ZrPanelController
 {
     /// <summary>Scene data: where setting sections go (a vertical list).</summary>
     public GameObject? sectionsContent;
+    /// <summary>Scene data: the button that adds an e-mail sign-in to the account; pointless once it has one.</summary>
+    public GameObject? relinkButton;
+
+    public override IEnumerator Appear(Panel fromWhere, Panel toWhere)
+    {
+        _ = HideRelinkWhenTheAccountHasAnEmail();
+        yield return null;
+    }
+
+    private async Task HideRelinkWhenTheAccountHasAnEmail()
+    {
+        bool? hasEmail;
+        try { hasEmail = await Profile.PlayerInfoPanelController.CheckRecoveryEmail().ConfigureAwait(false); }
+        catch (Exception e)
+        {
+            Log.Warning($"The recovery e-mail could not be checked: {e.Message}");
+            return;
+        }
+        // Without an answer the button stays: the relink scene itself reports an account that already has an e-mail.
+        if (hasEmail is null) return;
+        await Threading.ZrMainThreadDispatcher.Execute(() =>
+        {
+            if (IsAlive && relinkButton.Alive()) relinkButton!.SetActive(hasEmail == false);
+        });
+    }
 
     public override IEnumerator Dismiss(Panel fromWhere, Panel toWhere)
     {
@@ -36,7 +61,7 @@ public sealed class SettingsPanelBuilder : IZrMenuPanelBuilder
         relink.GameObject.AddComponent<LayoutElement>(l => l.PreferredHeight = 150);
         relink.GameObject.AddComponent<ZrRequiresScene>(r => r.SceneName = "RelinkEmailCore");
         Zr.Menu.Settings.SettingsPanelSections.Build(content);
-        return root.AddComponent<SettingsPanelController>(c => c.sectionsContent = content);
+        return root.AddComponent<SettingsPanelController>(c => { c.sectionsContent = content; c.relinkButton = relink.GameObject; });
     }
 }
 

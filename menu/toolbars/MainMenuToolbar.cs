@@ -39,7 +39,7 @@ public class MainMenuToolbar : ZrAssistToolbarController
         if (signedIn && playerNameText is not null)
         {
             var name = ZrPlayerDataManager.PlayerName.Read();
-            playerNameText.Content = string.IsNullOrEmpty(name) ? "—" : name;
+            playerNameText.Content = Profile.PlayerInfoBannerController.NameText(name);
         }
     }
 
@@ -64,7 +64,15 @@ public class MainMenuToolbar : ZrAssistToolbarController
         ZrMenuUIBuilder.Fill(bar, ZrMenuUIBuilder.ButtonColor, raycast: true);
         var barButton = bar.AddComponent<Button>();
         barButton.OnClick.AddListener(() => nav()?.GotoPlayerInfoPanel());
-        var name = ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Stretched("Player Name", bar, 30, 0, 30, 0), "—", 52, TextAnchor.MiddleRight, bold: true, localized: false);
+        // The player's banner: icon, name and level, following the profile's changes.
+        var icon = ZrMenuUIBuilder.Rect("Icon", bar, new Vector2(0, 0.5f), new Vector2(15, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
+        var iconImage = ZrUIBuilder.Image(icon, Color.White);
+        iconImage.PreserveAspect = true;
+        var name = ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect("Player Name", bar, new Vector2(0, 0.5f), new Vector2(135, 22), new Vector2(600, 64), new Vector2(0, 0.5f)),
+            Profile.PlayerInfoBannerController.NameText(null), 46, TextAnchor.MiddleLeft, bold: true, localized: false);
+        var level = ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect("Player Level", bar, new Vector2(0, 0.5f), new Vector2(135, -34), new Vector2(600, 48), new Vector2(0, 0.5f)),
+            "", 34, TextAnchor.MiddleLeft, color: ZrMenuUIBuilder.AccentColor, localized: false);
+        bar.AddComponent<Profile.PlayerInfoBannerController>(b => { b.iconImage = iconImage; b.nameLabel = name; b.levelLabel = level; });
         self = root.AddComponent<MainMenuToolbar>(t =>
         {
             t.attemptLoginButton = login.GameObject;

@@ -52,6 +52,8 @@ public sealed class DesktopSmokeTests
         foreach (var option in new[] { "--width", "--height", "--no-vsync", "--frames", "--screenshot", "--screenshot-frame", "--data-dir",
                      "--content-dir", "--title-id", "--chart", "--autoplay", "--headless", "--start-screen", "--help" })
             Assert.Contains(option, output);
+        // The launch puts the menu under the chart (the menu flow tests show the result returning there).
+        Assert.Contains("after the result the game lands on the main menu", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
 
         var dir = Path.Combine(Path.GetTempPath(), "zr-headless-" + Guid.NewGuid().ToString("N"));
         (code, output) = RunApp($"--headless --chart CH_TEST --data-dir \"{dir}\"", timeoutSeconds: 60);
