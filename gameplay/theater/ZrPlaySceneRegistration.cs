@@ -127,10 +127,14 @@ public sealed class ZrTheaterAnimationLinker : Behaviour
             Zr.Presentation.Animations.ZrInGameAnimationLinks.RaiseTutorialFinishedFlag = null;
     }
 
+    /// <summary>The newest tutorial-finished flag sync, so a headless run can wait for it before its store goes.</summary>
+    internal static Task? LastTutorialFlagSync { get; private set; }
+
     private static void RaiseTutorialFinished()
     {
         ZrPlayerDataManager.HasFinishedTutorial.SetToTrue();
-        ZrPlayerDataManager.HasFinishedTutorial.Sync().ContinueWith(
+        LastTutorialFlagSync = ZrPlayerDataManager.HasFinishedTutorial.Sync();
+        LastTutorialFlagSync.ContinueWith(
             t => Log.Error($"Syncing the tutorial-finished flag failed: {t.Exception?.GetBaseException().Message}"),
             TaskContinuationOptions.OnlyOnFaulted);
     }
