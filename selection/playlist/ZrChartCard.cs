@@ -67,9 +67,11 @@ public static class ZrChartCard
         float textX = pad * 2 + coverSide;
         float boardW = h * 1.3f;
         float textW = size.X - textX - boardW - pad * 2 - rightReserve;
-        var title = Label(root, "Title", new Vector2(textX, h * 0.16f), new Vector2(textW, h * 0.4f), h * 0.28f, bold: true);
+        // A mask clips what lies below it, not its own text: a long title sits in a clip so it stops before the board.
+        var titleClip = Rect("Title Clip", root, new Vector2(0, 0.5f), new Vector2(textX, h * 0.16f), new Vector2(textW, h * 0.4f), new Vector2(0, 0.5f));
+        titleClip.AddComponent<RectMask>();
+        var title = Label(titleClip, "Title", Vector2.Zero, new Vector2(textW, h * 0.4f), h * 0.28f, bold: true);
         var artist = Label(root, "Artist", new Vector2(textX, -h * 0.22f), new Vector2(textW, h * 0.3f), h * 0.2f, color: new Color(1, 1, 1, 0.75f));
-        title.GameObject.AddComponent<RectMask>();
         var board = Rect("Difficulty Board", root, new Vector2(1, 0.5f), new Vector2(-pad - rightReserve, 0), new Vector2(boardW, coverSide), new Vector2(1, 0.5f));
         var boardImage = board.AddComponent<Image>(i => i.RaycastTarget = false);
         var dName = Rect("Name", board, new Vector2(0.5f, 0.5f), new Vector2(0, coverSide * 0.25f), new Vector2(boardW, coverSide * 0.4f))
