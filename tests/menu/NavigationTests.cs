@@ -41,10 +41,11 @@ public sealed class MenuFrameFixture : IDisposable
     public readonly ZrMainMenuNavigation Nav;
     public readonly List<int> Depths = new();
 
-    public MenuFrameFixture(LinkedList<Panel>? stored = null, bool start = true)
+    public MenuFrameFixture(LinkedList<Panel>? stored = null, bool start = true, global::Backend.Client.BackendClient? client = null)
     {
         ZrMainMenuNavigation.StoredMainMenuPanelHierachy = stored;
-        Zr.Networking.ZrPlayFabUtility.UseClient(new global::Backend.Client.BackendClient(new global::Backend.Client.BackendClientOptions
+        // Signed out by default: a client of a port nobody listens on.
+        Zr.Networking.ZrPlayFabUtility.UseClient(client ?? new global::Backend.Client.BackendClient(new global::Backend.Client.BackendClientOptions
         {
             TitleId = "ZRLOCAL", BaseAddress = new Uri("http://127.0.0.1:9/"), Timeout = TimeSpan.FromSeconds(1),
         }));
@@ -300,6 +301,21 @@ public sealed class NavigationTests
         Assert.Contains("Panel hierachy not recovered. Staring anew. ", f.Log.Lines.Select(l => l.Message));
         Assert.Equal(new[] { M }, f.History);
         Assert.False(f.Nav.BackButtonRef!.GetComponent<BackButtonUpdate>()!.ButtonEnabled);
+    }
+
+    [Fact]
+    public void AFirstVisitSignedInOpensTheNewsOverTheMainMenu()
+    {
+        using var backend = new Tests.BackendService.BackendTestServer();
+        var client = backend.NewClient();
+        Zr.Networking.ZrPlayFabUtility.UseClient(client);
+        Assert.Equal(Zr.Networking.BackendErrorCode.Success, Blocking.Wait(Zr.Networking.ZrPlayFabUtility.LoginWithDeviceID(true, "menu-news")));
+        using var f = new MenuFrameFixture(client: client);
+        f.Host.StepSeconds(1.1);
+        Assert.Equal(new[] { M, Panel.NewsList }, f.History);
+        Assert.Equal(new[] { 1, 2 }, f.Depths);
+        Assert.True(f.Nav.BackButtonRef!.GetComponent<BackButtonUpdate>()!.ButtonEnabled);
+        Assert.Equal(Vector2.Zero, f.Nav.Panels[Panel.NewsList].GameObject.Rect()!.AnchoredPosition);
     }
 
     [Fact]
