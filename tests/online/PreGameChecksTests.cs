@@ -254,6 +254,7 @@ public sealed class PreGameChecksTests : SignInFixture
     {
         // The stand-in's database cannot be opened, so every backend call throws instead of answering.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "backend", ZrBackendSettings.EmbeddedDatabaseFileName));
+        ZrBackendSettings.StopEmbeddedServer(); // one an earlier test started would answer instead
         ZrPlayFabUtility.UseClient(null);
         var checks = Enter();
         var panels = SignInPanels(checks);
