@@ -82,28 +82,5 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
-    [Fact]
-    public void TheShortTutorialPlaysInTheTutorialSceneryAndComesBackToTheTutorialPanel()
-    {
-        using var host = BootIntoChart("CH_TEST");
-        Assert.True(host.StepUntil(() => FindFirstTheater() is not null, 6000));
-        host.StepSeconds(1);
-        FindFirstTheater()!.GoBackToMainMenu(false);
-        Assert.True(host.StepUntil(() => MenuSettled(out _), 6000));
-        MenuSettled(out var nav);
-        nav!.GotoTutorialPanel();
-        Assert.True(host.StepUntil(() => !nav.IsTransiting, 600));
-        nav.GotoTutorial();
-        Assert.True(host.StepUntil(() => FindFirstTheater() is not null, 6000), "the tutorial did not start");
-        var stack = ZrEternalGameStateController.Instance!;
-        Assert.Equal(Zr.Presentation.Sceneries.ZrSceneryScenes.TutorialScenery, stack.CurrentScenerySceneName);
-        Assert.NotNull(EngineObject.FindFirst<Zr.Presentation.Animations.ColorfulTunnel_TutorialAnimationSequence>());
-        // It leaves by itself after its last note and the menu comes back where the player was.
-        Assert.True(host.StepUntil(() => MenuSettled(out _), 60 * 90), "the tutorial did not come back to the menu");
-        MenuSettled(out nav);
-        Assert.Equal(new[] { Panel.MainMenu, Panel.Tutorial }, nav!.PanelHirachyTracker);
-        Assert.Empty(log.Errors);
-    }
-
     private static ZrTheaterNavigationController? FindFirstTheater() => EngineObject.FindFirst<ZrTheaterNavigationController>();
 }

@@ -89,8 +89,9 @@ public sealed class MenuToolbarTests : IDisposable
         host.StepFrames(2);
         Assert.False(bar.attemptLoginButton.ActiveSelf);
         Assert.True(bar.playerInfoBar.ActiveSelf);
+        int receivers = ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast);
         bar.GameObject.SetActive(false);
-        Assert.Equal(0, ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast));
+        Assert.Equal(receivers - 1, ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast));
         _ = dispatcher;
     }
 }
