@@ -63,6 +63,9 @@ public static class AudioKit
     /// <summary>Seconds between the position playbacks report and the sound leaving the device; subtract it from positions.</summary>
     public static double StartLatencySeconds => output?.LatencySeconds ?? 0;
 
+    /// <summary>Seconds of sound the output has played since the kit was set up (0 before).</summary>
+    public static double RunningTimeSeconds => mixer is null ? 0 : mixer.PlayedFrames / OutputSampleRate;
+
     /// <summary>
     /// Loads the manifest at <paramref name="acbPath"/> (a "&lt;name&gt;.acb.json" file) whose audio files lie in the
     /// folder <paramref name="awbPath"/> (empty: the manifest's folder) and makes it resident under

@@ -186,7 +186,8 @@ public sealed class DesktopHost : Game
 
     private void ApplyFrameRate()
     {
-        var fps = adapter.Runtime.Time.TargetFrameRate;
+        // Without vsync (benchmarks, frame statistics) the frame is uncapped whatever the game asks for.
+        var fps = options.VSync ? adapter.Runtime.Time.TargetFrameRate : -1;
         if (fps > 0)
         {
             IsFixedTimeStep = true;

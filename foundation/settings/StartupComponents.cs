@@ -23,9 +23,18 @@ public class ScreenShortEdgeCalculator : Behaviour
     }
 }
 
+/// <summary>Asks for 60 frames a second from creation on.</summary>
 public class SetFrameRate : Behaviour
 {
-    protected override void OnCreate() => Application.TargetFrameRate = 60;
+    public const int FramesPerSecond = 60;
+    protected override void OnCreate() => Application.TargetFrameRate = FramesPerSecond;
+}
+
+/// <summary>Asks for a rendering size of <see cref="X"/> by <see cref="Y"/> pixels, full screen, on creation.</summary>
+public class SetResolution : Behaviour
+{
+    public int X, Y;
+    protected override void OnCreate() => Screen.SetResolution(X, Y, true);
 }
 
 /// <summary>Placeholder kept for scenes that carry it; it has no behaviour.</summary>

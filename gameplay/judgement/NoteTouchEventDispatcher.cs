@@ -77,18 +77,24 @@ public class NoteTouchEventDispatcher : Behaviour
 
     protected override void OnUpdate() => Dispatch(Input.Touches, Screen.Width, Screen.Height);
 
-    /// <summary>Canvas position of a pixel position (origin bottom left) on a screen of that size.</summary>
+    /// <summary>
+    /// Canvas position of a pixel position (origin bottom left) on a screen of that size; in a window too narrow
+    /// for the field the canvas is larger than the screen by the field's fit.
+    /// </summary>
     public static Vector2 ToCanvas(Vector2 pixel, int screenWidth, int screenHeight)
     {
-        float scale = CanvasHeight / screenHeight;
+        float scale = CanvasUnitsPerPixel(screenWidth, screenHeight);
         return new Vector2((pixel.X - screenWidth * 0.5f) * scale, (pixel.Y - screenHeight * 0.5f) * scale);
     }
+
+    public static float CanvasUnitsPerPixel(int screenWidth, int screenHeight) =>
+        CanvasHeight / screenHeight / ZrNoteFieldFit.Scale(CanvasHeight * screenWidth / screenHeight, ZrPlaySettings.Current);
 
     /// <summary>One frame of dispatch over the frame's touches (pixel positions, origin bottom left).</summary>
     public void Dispatch(IReadOnlyList<Touch> frameTouches, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return;
-        float scale = CanvasHeight / screenHeight;
+        float scale = CanvasUnitsPerPixel(screenWidth, screenHeight);
         touches.Clear();
         for (int i = 0; i < frameTouches.Count; i++)
         {

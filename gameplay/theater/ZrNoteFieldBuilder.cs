@@ -38,7 +38,7 @@ public static class ZrNoteFieldBuilder
 
         var cameraObject = new GameObject("Note Camera", parent: root);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -ZrTheaterSceneBuilder.CameraDistance);
-        cameraObject.AddComponent<Camera>(c =>
+        var noteCamera = cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = ZrTheaterSceneBuilder.FieldOfView;
             c.NearClipPlane = 10f;
@@ -100,12 +100,14 @@ public static class ZrNoteFieldBuilder
         // Touch areas shown while settings change: an overlay canvas whose units are the judgement canvas's.
         var previewCanvas = new GameObject("Touch Area Preview Canvas", new RectTransform(), root);
         previewCanvas.AddComponent<Canvas>(c => c.SortOrder = 5);
+        var previewRoot = new GameObject("Touch Area Preview", new RectTransform(), previewCanvas);
+        cameraObject.AddComponent<ZrNoteFieldFitter>(fit => { fit.noteCamera = noteCamera; fit.previewRoot = previewRoot.Transform; });
         var indicators = f.Indicators.GameObject;
         f.Manipulator = root.AddComponent<NoteEntityManipulator>(m =>
         {
             m.entityParent = indicators;
             m.bindingParent = canvasNotes;
-            m.visualizerParent = previewCanvas;
+            m.visualizerParent = previewRoot;
         });
         return f;
     }

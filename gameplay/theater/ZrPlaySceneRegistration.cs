@@ -78,6 +78,8 @@ public static class ZrTheaterSceneBuilder
         root.AddComponent<ZrTheaterAnimationLinker>();
 
         var ui = ZrTheaterUiBuilder.Build(root, clock, audio);
+        field.HitSounds.fullComboSoundName = FullComboCue;
+        clock.WhenUserAchievesFullCombo.AddListener(field.HitSounds.PlayFullComboSound);
 
         var nav = root.AddComponent<ZrTheaterNavigationController>(n =>
         {
@@ -87,6 +89,7 @@ public static class ZrTheaterSceneBuilder
             n.clock = clock;
             n.panelController = ui.Panels;
             n.velocityPanel = ui.Velocity;
+            n.measureFlash = ui.MeasureFlash;
             n.backgroundFilter = ui.Filter;
         });
         ui.Wire(nav);
@@ -94,6 +97,8 @@ public static class ZrTheaterSceneBuilder
     }
 
     public const string HitSoundSheetName = "HitSounds";
+    /// <summary>The cheer when the last note of a full combo is hit, in the hit-sound sheet.</summary>
+    public const string FullComboCue = "FullCombo";
 
 }
 
@@ -122,10 +127,14 @@ public sealed class ZrTheaterAnimationLinker : Behaviour
             Zr.Presentation.Animations.ZrInGameAnimationLinks.RaiseTutorialFinishedFlag = null;
     }
 
+    /// <summary>The newest tutorial-finished flag sync, so a headless run can wait for it before its store goes.</summary>
+    internal static Task? LastTutorialFlagSync { get; private set; }
+
     private static void RaiseTutorialFinished()
     {
         ZrPlayerDataManager.HasFinishedTutorial.SetToTrue();
-        ZrPlayerDataManager.HasFinishedTutorial.Sync().ContinueWith(
+        LastTutorialFlagSync = ZrPlayerDataManager.HasFinishedTutorial.Sync();
+        LastTutorialFlagSync.ContinueWith(
             t => Log.Error($"Syncing the tutorial-finished flag failed: {t.Exception?.GetBaseException().Message}"),
             TaskContinuationOptions.OnlyOnFaulted);
     }

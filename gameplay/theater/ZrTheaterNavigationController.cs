@@ -25,6 +25,8 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
     public MeasureClock? clock;
     public ZrTheaterPanelController? panelController;
     public InGameVelocityOptimizePanelController? velocityPanel;
+    /// <summary>Pulses with the measure once the music has started.</summary>
+    public FlashWithMeasure? measureFlash;
     public BGFilterController? backgroundFilter;
 
     public readonly ZrEventVoid WhenScoreUpdates = new();
@@ -150,6 +152,7 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
     {
         if (FailureReason is not null || clock is null) yield break;
         var p = Parameter;
+        if (measureFlash is not null) measureFlash.Enabled = false;
         ZrPlaySettingsBridge.CopyFromPersistedSettings();
 
         DetachScoring();
@@ -198,6 +201,7 @@ public class ZrTheaterNavigationController : ZrAbstract_FunctionSceneGeneral
         AudioPlayerRef.PlayAudioSourceFromStateSaver();
         if (AudioPlayerRef.MusicLoadFailure is not null) yield break;
         clock.IsTiming = true;
+        if (measureFlash is not null) measureFlash.Enabled = true;
 
         if (measureLineSpawner is not null)
         {

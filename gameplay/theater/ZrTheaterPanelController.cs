@@ -33,13 +33,15 @@ public class ZrTheaterPanelController : Behaviour
     public Text? PerfectCountLabel, FastCountLabel, SlowCountLabel, TooFastCountLabel, TooSlowCountLabel, TotalHitCountLabel;
     public GameObject? PausePanel;
     public Text? ScoreLabel, ComboLabel, AutoplayLabel;
+    /// <summary>The word beside the combo number; dimmed with it.</summary>
+    public Text? ComboCaption;
+    public Color ComboDisabledColor = new(1f, 1f, 1f, 0.25f);
 
     public bool hasUpperAndBottonPanelShown;
     public bool alreadyInNoPointOfReturn;
 
     private Action? hidePanels;
     private Action? refreshScore;
-    private Action<bool>? autoplayChanged;
     private string requestedCoverPath = "";
 
     protected override void OnCreate()
@@ -58,6 +60,7 @@ public class ZrTheaterPanelController : Behaviour
             // The canvas's own size: its rectangle is sized to the screen only once the UI has run a pass.
             float canvasWidth = CanvasTransform?.GameObject.GetComponent<Canvas>() is { } canvas ? canvas.CanvasSize.X : CanvasTransform?.rect.width ?? 0f;
             ResultPanel.AnchoredPosition = new Vector2((canvasWidth + ResultPanel.rect.width) * 0.5f, 0f);
+            SetResultPanelTakesPointers(false);
             var group = ResultPanel.GameObject.GetComponent<CanvasGroup>();
             // Hidden, the result's buttons take no touch, wherever the panel is parked.
             if (group is not null) { group.Alpha = 0f; group.BlocksRaycasts = false; }
@@ -65,7 +68,15 @@ public class ZrTheaterPanelController : Behaviour
         if (UpperPanel is not null) UpperPanel.AnchoredPosition = new Vector2(0, SidePanelOffset);
         if (BottomPanel is not null) BottomPanel.AnchoredPosition = new Vector2(0, -SidePanelOffset);
         PausePanel?.SetActive(false);
-        if (AutoplayLabel is not null) AutoplayLabel.GameObject.SetActive(false);
+    }
+
+    // A hidden or parked result panel must not take the touches meant for the notes under it.
+    private void SetResultPanelTakesPointers(bool on)
+    {
+        var group = ResultPanel?.GameObject.GetComponent<CanvasGroup>();
+        if (group is null) return;
+        group.Interactable = on;
+        group.BlocksRaycasts = on;
     }
 
     protected override void OnStart()
@@ -92,8 +103,6 @@ public class ZrTheaterPanelController : Behaviour
             refreshScore ??= RefreshScoreLabels;
             navigation.WhenScoreUpdates.AddListener(refreshScore);
         }
-        autoplayChanged ??= ShowAutoplayStatus;
-        ZrScoringSystem.WhenAutoplayStatusChanges.AddListener(autoplayChanged);
         RefreshScoreLabels();
     }
 
@@ -101,7 +110,6 @@ public class ZrTheaterPanelController : Behaviour
     {
         if (clock is not null && hidePanels is not null) clock.WhenLastNoteHitsTheScreen.RemoveListener(hidePanels);
         if (navigation is not null && refreshScore is not null) navigation.WhenScoreUpdates.RemoveListener(refreshScore);
-        if (autoplayChanged is not null) ZrScoringSystem.WhenAutoplayStatusChanges.RemoveListener(autoplayChanged);
     }
 
     private void OnCoverLoaded(string path, Texture2D? texture)
@@ -116,13 +124,12 @@ public class ZrTheaterPanelController : Behaviour
     {
         var s = ZrScoringSystem.Instance;
         if (ScoreLabel is not null) ScoreLabel.Content = s is null ? "0.00%" : s.GetPercentageAsString();
-        if (ComboLabel is not null) ComboLabel.Content = s is null || s.combo == 0 ? "" : s.combo.ToString(CultureInfo.InvariantCulture) + " COMBO";
-        ShowAutoplayStatus(s?.AutoplayEnabled ?? false);
-    }
-
-    private void ShowAutoplayStatus(bool on)
-    {
-        if (AutoplayLabel is not null && AutoplayLabel.GameObject.ActiveSelf != on) AutoplayLabel.GameObject.SetActive(on);
+        int combo = s?.combo ?? 0;
+        if (ComboLabel is not null) ComboLabel.Content = combo.ToString(CultureInfo.InvariantCulture);
+        // The number and its caption are white from a combo of 2 on, dimmed below.
+        var colour = combo >= 2 ? Color.White : ComboDisabledColor;
+        if (ComboLabel is not null) ComboLabel.Color = colour;
+        if (ComboCaption is not null) ComboCaption.Color = colour;
     }
 
     // ----- side panels -----
@@ -198,7 +205,7 @@ public class ZrTheaterPanelController : Behaviour
         if (TotalHitCountLabel is not null) TotalHitCountLabel.Content = TotalHitText(scoring);
 
         backgroundFilter?.FadeInBGFilter();
-        if (ResultPanel?.GameObject.GetComponent<CanvasGroup>() is { } shown) shown.BlocksRaycasts = true;
+        SetResultPanelTakesPointers(true);
         Slide(ResultPanel, new Vector2(-ResultPanelTravel, 0), Vector2.Zero, 1f, EaseType.EaseOutQuart);
         FadeGroup(ResultPanel, 0f, 1f, 1f, EaseType.EaseOutQuart);
     }
@@ -235,6 +242,7 @@ public class ZrTheaterPanelController : Behaviour
     {
         if (alreadyInNoPointOfReturn) return;
         alreadyInNoPointOfReturn = true;
+        SetResultPanelTakesPointers(false);
         backgroundFilter?.FadeOutBGFilter();
         var slide = Slide(ResultPanel, Vector2.Zero, new Vector2(restart ? -ResultPanelTravel : ResultPanelTravel, 0), 1f, EaseType.EaseInQuart);
         FadeGroup(ResultPanel, 1f, 0f, 1f, EaseType.EaseInQuart);
@@ -246,5 +254,27 @@ public class ZrTheaterPanelController : Behaviour
         }
         if (slide is null) Go();
         else slide.OnComplete(Go);
+    }
+}
+
+/// <summary>Fades its graphic in while autoplay plays and out when it stops, over 0.5 s of scaled time.</summary>
+public class AutoplayStatusVisualizer : Behaviour
+{
+    public const float FadeSeconds = 0.5f;
+    public Graphic? textGraphic;
+    public bool lastFrameAutoplayStatus;
+
+    protected override void OnCreate()
+    {
+        textGraphic ??= GetComponent<Graphic>();
+        textGraphic?.CrossFadeAlpha(0f, 0f, false);
+    }
+
+    protected override void OnUpdate()
+    {
+        bool on = ZrScoringSystem.Instance?.AutoplayEnabled ?? false;
+        if (on == lastFrameAutoplayStatus) return;
+        lastFrameAutoplayStatus = on;
+        textGraphic?.CrossFadeAlpha(on ? 1f : 0f, FadeSeconds, false);
     }
 }

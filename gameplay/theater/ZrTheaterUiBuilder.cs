@@ -13,6 +13,7 @@ public sealed class ZrTheaterUiBuilder
     public ZrTheaterPanelController Panels = null!;
     public InGameVelocityOptimizePanelController Velocity = null!;
     public BGFilterController Filter = null!;
+    public FlashWithMeasure MeasureFlash = null!;
     private Button pauseButton = null!, resumeButton = null!, pauseRestart = null!, pauseLeave = null!, resultBack = null!, resultRestart = null!;
 
     private static readonly Color Panel = ZrTheaterSceneBuilder.PanelColor;
@@ -87,16 +88,27 @@ public sealed class ZrTheaterUiBuilder
         var upper = Rect("Upper Panel", canvasObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 232), new Vector2(0, 200));
         upper.AddComponent<TweenCallbackMod_UI>();
         Fill(upper, Panel).RaycastTarget = false;
-        var score = Label(upper, "Score", Vector2.Zero, new Vector2(800, 150), 110, TextAnchor.MiddleCenter, "0.00%", bold: true);
-        var combo = Label(upper, "Combo", new Vector2(0, -150), new Vector2(800, 80), 56, TextAnchor.MiddleCenter);
-        combo.GameObject.Rect()!.AnchorMin = combo.GameObject.Rect()!.AnchorMax = new Vector2(0.5f, 0.5f);
+        // Score and combo both inside the panel, so they leave the screen with it.
+        var score = Label(upper, "Score", new Vector2(0, 30), new Vector2(800, 130), 100, TextAnchor.MiddleCenter, "0.00%", bold: true);
+        var combo = Label(upper, "Combo", new Vector2(-10, -68), new Vector2(300, 60), 48, TextAnchor.MiddleRight, "0", bold: true);
+        combo.GameObject.Rect()!.Pivot = new Vector2(1, 0.5f);
+        var comboCaption = Label(upper, "Combo Caption", new Vector2(10, -68), new Vector2(300, 60), 40, TextAnchor.MiddleLeft, "COMBO");
+        comboCaption.GameObject.Rect()!.Pivot = new Vector2(0, 0.5f);
         var autoplay = Label(upper, "Autoplay", Vector2.Zero, new Vector2(500, 100), 52, TextAnchor.MiddleLeft, "AUTOPLAY", bold: true);
         var ar = autoplay.GameObject.Rect()!;
         ar.AnchorMin = ar.AnchorMax = new Vector2(0, 0.5f); ar.Pivot = new Vector2(0, 0.5f); ar.AnchoredPosition = new Vector2(60, 0);
         autoplay.Color = new Color(1f, 0.75f, 0.3f, 1f);
+        autoplay.GameObject.AddComponent<AutoplayStatusVisualizer>(v => v.textGraphic = autoplay);
         b.pauseButton = MakeButton(upper, "Pause Button", "II", Vector2.Zero, new Vector2(160, 160));
         var pr = b.pauseButton.GameObject.Rect()!;
         pr.AnchorMin = pr.AnchorMax = new Vector2(1, 0.5f); pr.Pivot = new Vector2(1, 0.5f); pr.AnchoredPosition = new Vector2(-40, 0);
+
+        // A line under the upper panel that pulses once per measure (switched on when the music starts).
+        var flashLine = Rect("Measure Flash", upper, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 8));
+        Fill(flashLine, Accent).RaycastTarget = false;
+        var flashGroup = flashLine.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
+        b.MeasureFlash = flashLine.AddComponent<FlashWithMeasure>(f => { f.clock = clock; f.groups.Add(flashGroup); });
+        b.MeasureFlash.Enabled = false;
 
         // Bottom panel: tune and difficulty.
         var bottom = Rect("Bottom Panel", canvasObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -232), new Vector2(0, 170));
@@ -111,6 +123,18 @@ public sealed class ZrTheaterUiBuilder
         }
         var tuneName = Left("Tune Name", 28, 62, true);
         var tuneArtist = Left("Tune Artist", -42, 40, false);
+        // Tempo, measure and audio time, small in the middle of the bottom panel.
+        Text Readout(string name, string caption, float x)
+        {
+            Label(bottom, name + " Caption", new Vector2(x, 24), new Vector2(220, 40), 28, TextAnchor.MiddleCenter, caption).Color = new Color(1f, 1f, 1f, 0.5f);
+            return Label(bottom, name, new Vector2(x, -22), new Vector2(220, 56), 40, TextAnchor.MiddleCenter, "", bold: true);
+        }
+        var bpmText = Readout("BPM", "BPM", -240);
+        var measureText = Readout("Measure", "MEASURE", 0);
+        var timeText = Readout("Time", "TIME", 240);
+        bottom.AddComponent<TextBPMUpdate>(t => { t.clock = clock; t.text = bpmText; });
+        bottom.AddComponent<TextMeasureUpdate>(t => { t.clock = clock; t.text = measureText; });
+        bottom.AddComponent<TextTimeUpdate>(t => t.text = timeText);
         var diffColour = Rect("Difficulty Colour", bottom, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(420, 110));
         var diffImage = Fill(diffColour, Color.White);
         diffImage.RaycastTarget = false;
@@ -219,7 +243,7 @@ public sealed class ZrTheaterUiBuilder
             p.PerfectCountLabel = perfect; p.FastCountLabel = fast; p.SlowCountLabel = slow;
             p.TooFastCountLabel = tooFast; p.TooSlowCountLabel = tooSlow; p.TotalHitCountLabel = total;
             p.PausePanel = pause;
-            p.ScoreLabel = score; p.ComboLabel = combo; p.AutoplayLabel = autoplay;
+            p.ScoreLabel = score; p.ComboLabel = combo; p.ComboCaption = comboCaption; p.AutoplayLabel = autoplay;
         });
         return b;
     }

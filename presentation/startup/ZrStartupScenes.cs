@@ -35,9 +35,14 @@ public static class ZrStartupScenes
 
     // One registration per scene, so a caller that needs other scenes at fixed build positions can interleave them.
 
+    /// <summary>The first scene: the frame rate and the rendering size (the display's own) are set here, before anything draws.</summary>
     public static void RegisterDownload() =>
         SceneManager.Register(OBBDownload, _ =>
-            new GameObject("OBBDownloadController").AddComponent<OBBDownloadController>(c => c.sceneToGoNext = StreamingAssetExtractor));
+        {
+            new GameObject("SetFrameRate").AddComponent<SetFrameRate>();
+            new GameObject("SetResolution").AddComponent<SetResolution>(r => { r.X = Screen.NativeWidth; r.Y = Screen.NativeHeight; });
+            new GameObject("OBBDownloadController").AddComponent<OBBDownloadController>(c => c.sceneToGoNext = StreamingAssetExtractor);
+        });
 
     public static void RegisterExtractor() =>
         SceneManager.Register(StreamingAssetExtractor, _ =>

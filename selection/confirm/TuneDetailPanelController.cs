@@ -184,10 +184,10 @@ public sealed class TuneDetailPanelBuilder : IZrMenuPanelBuilder
         bpmLabel.Content = "BPM";
         var bpm = Label(root, "BPM", new Vector2(480, 205), new Vector2(240, 60), 44, bold: true);
 
-        var badge = ZrMenuUIBuilder.Rect("Difficulty Badge", root, new Vector2(0.5f, 0.5f), new Vector2(800, 205), new Vector2(300, 80));
+        var badge = ZrMenuUIBuilder.Rect("Difficulty Badge", root, new Vector2(0.5f, 0.5f), new Vector2(790, 205), new Vector2(340, 80));
         var badgeImage = ZrMenuUIBuilder.Fill(badge, Color.White);
-        var badgeName = Label(badge, "Name", new Vector2(-45, 0), new Vector2(190, 70), 40, bold: true, align: TextAnchor.MiddleCenter);
-        var levelBack = ZrMenuUIBuilder.Rect("Level Back", badge, new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(90, 66));
+        var badgeName = Label(badge, "Name", new Vector2(-50, 0), new Vector2(230, 70), 34, bold: true, align: TextAnchor.MiddleCenter);
+        var levelBack = ZrMenuUIBuilder.Rect("Level Back", badge, new Vector2(0.5f, 0.5f), new Vector2(120, 0), new Vector2(90, 66));
         ZrMenuUIBuilder.Fill(levelBack, new Color(0, 0, 0, 0.6f));
         var level = Label(levelBack, "Level", Vector2.Zero, new Vector2(90, 66), 44, bold: true, align: TextAnchor.MiddleCenter);
         var difficulty = badge.AddComponent<DifficultyLabelController>(d =>

@@ -27,6 +27,7 @@ public sealed class TuneListPanelBuilder : IZrMenuPanelBuilder
         var controller = root.AddComponent<TuneListPanelController>();
 
         var switcher = BuildSwitcher(root);
+        TuneCategoryWidgetController.Build(root);
 
         // The grid: a masked viewport, content anchored at its left edge, two rows filled column by column.
         var view = ZrMenuUIBuilder.Stretched("Grid View", root, 30, 10, 30, 96);

@@ -40,7 +40,7 @@ public static class ZrTuneCellBuilder
 
         var badge = Rect("Difficulty Badge", cell, new Vector2(-105, 208), new Vector2(200, 52));
         var badgeImage = badge.AddComponent<Image>(i => i.RaycastTarget = false);
-        var badgeName = Label(badge, "Name", new Vector2(-30, 0), new Vector2(130, 48), 28, bold: true);
+        var badgeName = Label(badge, "Name", new Vector2(-30, 0), new Vector2(134, 48), 22, bold: true);
         var levelBack = Rect("Level Back", badge, new Vector2(68, 0), new Vector2(60, 44));
         levelBack.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.6f); i.RaycastTarget = false; });
         var level = Label(levelBack, "Level", Vector2.Zero, new Vector2(60, 44), 30, bold: true);

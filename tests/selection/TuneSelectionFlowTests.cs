@@ -67,7 +67,8 @@ public sealed class TuneSelectionFlowTests : IDisposable
         ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.DifficultyLevel, default, ZrTuneInfo.LevelRank.None);
         ZrFileSystemManager.Instance!.VoidCurrentAvailableTuneInfoList();
         var main = (MainMenuPanelController)nav!.Panels[Panel.MainMenu];
-        Assert.Contains(main.tiles, t => t.Button.Interactable && MainMenuPanelController.Resolve(nav, t.Target) == Panel.TuneSelect);
+        // Play leads to the categories, whose panel leads on to the grid.
+        Assert.Contains(main.tiles, t => t.Button.Interactable && MainMenuPanelController.Resolve(nav, t.Target) == Panel.TuneCategory);
 
         Go(host, nav, Panel.TuneSelect);
         var grid = (TuneListPanelController)nav.Panels[Panel.TuneSelect];
@@ -102,14 +103,21 @@ public sealed class TuneSelectionFlowTests : IDisposable
         Assert.Equal(new[] { "CH_EVERYTHING_BASIC", "CH_EVERYTHING_ADVANCED", "CH_EVERYTHING_HARD" }, confirm.AffiliatedTuneGroupMemberList!.Select(t => t.ID));
         Assert.True(confirm.LeftButton!.Interactable);
         Assert.False(confirm.RightButton!.Interactable);
+        // Stepping onto a "chaos" chart forces random positions; stepping off it frees the switch again.
+        var modToolbar = (TuneConfirmModToolbar)confirm.assistToolbar!;
+        shown.First(t => t.ID == "CH_EVERYTHING_ADVANCED").DifficultyName = "chaos";
         confirm.TuneListDecrease();
         Assert.Equal("CH_EVERYTHING_ADVANCED", ZrStateSaver.StoredTuneInfo.ID);
+        Assert.True(modToolbar.randomizeToggle!.IsOn);
+        Assert.False(modToolbar.randomizeToggle.Interactable);
         confirm.TuneListIncrease();
         Assert.Equal("CH_EVERYTHING_HARD", ZrStateSaver.StoredTuneInfo.ID);
+        Assert.False(modToolbar.randomizeToggle.IsOn);
+        Assert.True(modToolbar.randomizeToggle.Interactable);
+        shown.First(t => t.ID == "CH_EVERYTHING_ADVANCED").DifficultyName = "ADVANCED";
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Unable to find preview"));
 
         // The play's result raises the rating; the menu then announces the expert chart it opened.
-        var modToolbar = (TuneConfirmModToolbar)confirm.assistToolbar!;
         modToolbar.autoplayToggle!.IsOn = true;
         nav.GotoGame();
         Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 3000), "the play did not start");

@@ -168,6 +168,9 @@ public sealed class TuneDriver : Behaviour
 
         Step = "opening the grid";
         yield return TapNamed("Play Tile", Nav.Panels[Panel.MainMenu].GameObject);
+        // Play opens the categories; their panel leads on to the grid.
+        yield return WaitSettled(Panel.TuneCategory);
+        yield return TapNamed("Show Charts Button", Nav.Panels[Panel.TuneCategory].GameObject);
         yield return WaitSettled(Panel.TuneSelect);
         var grid = (TuneListPanelController)Nav.Panels[Panel.TuneSelect];
         yield return Shot("grid-basic");

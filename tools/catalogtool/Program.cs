@@ -169,6 +169,13 @@ public static class Program
         }
 
         UiSprites.WriteAll(covers);
+        var categories = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal)
+        {
+            [ZrTuneGroupInfo.GroupingCriteriaKeys.GenreType] = new(songs.Select(s => s.Genre), StringComparer.Ordinal),
+            [ZrTuneGroupInfo.GroupingCriteriaKeys.FirstAppearanceGameVersion] = new(songs.Select(s => s.Version), StringComparer.Ordinal),
+        };
+        Directory.CreateDirectory(Path.Combine(root, "ZrCategories"));
+        CategorySprites.WriteAll(covers, Path.Combine(root, "ZrCategories", "CategoryGraphics.json"), categories);
         File.WriteAllText(Path.Combine(root, "SpecialFilters.json"), JsonConvert.SerializeObject(specialFilters, Formatting.Indented));
         WriteExpressions(Path.Combine(root, "AvailibilityArguments.bytes"), expressions);
         Console.WriteLine($"{songs.Length} groups, {songs.Sum(s => s.Charts.Length)} charts written under {root}");

@@ -45,6 +45,9 @@ public static class Program
                 cues.Add(CueJson(name, name + ".wav", 2));
             }
         }
+        // The cheer of a full combo, with the hit sounds so it follows their volume.
+        WriteWav(Path.Combine(hitFolder, "FullCombo.wav"), FullCombo());
+        cues.Add(CueJson("FullCombo", "FullCombo.wav", 2));
         WriteManifest(Path.Combine(folder, "HitSounds.acb.json"), cues);
 
         var uiFolder = Path.Combine(folder, "UISounds");
@@ -77,6 +80,26 @@ public static class Program
                 _ => Math.Sin(2 * Math.PI * 1000 * pitch * t) * Env(t, 0.015 * decay) + 0.3 * noise * Env(t, 0.004),     // soft tick
             };
             s[i] = (float)(0.7 * v * Attack(t));
+        }
+        return s;
+    }
+
+    // A rising major arpeggio that rings out: four chime notes 70 ms apart.
+    private static float[] FullCombo()
+    {
+        int length = (int)(Rate * 1.2);
+        var s = new float[length];
+        double[] notes = { 1046.5, 1318.5, 1568.0, 2093.0 };
+        for (int i = 0; i < length; i++)
+        {
+            double t = (double)i / Rate, v = 0;
+            for (int n = 0; n < notes.Length; n++)
+            {
+                double local = t - n * 0.07;
+                if (local < 0) continue;
+                v += (Math.Sin(2 * Math.PI * notes[n] * local) + 0.25 * Math.Sin(4 * Math.PI * notes[n] * local)) * Env(local, 0.35) * Attack(local);
+            }
+            s[i] = (float)(0.22 * v);
         }
         return s;
     }

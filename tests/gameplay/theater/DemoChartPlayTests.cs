@@ -48,7 +48,16 @@ public sealed class DemoChartPlayTests : IDisposable
     public void AutoplayOfEveryDemoChartEndsWithAFullComboAndRecordsNothing(string chart)
     {
         using var log = new LogCapture();
-        var result = ZrHeadlessChartRun.Run(chart, autoplay: true, Options);
+        // A tutorial raises its flag and syncs it on a pool thread: the run waits for that before its store goes.
+        var hooks = new ZrHeadlessChartRun.Hooks
+        {
+            AfterExit = _ =>
+            {
+                if (ZrTheaterAnimationLinker.LastTutorialFlagSync is not { } sync) return;
+                SpinWait.SpinUntil(() => { ZrMainThreadDispatcher.RunPass(); return sync.IsCompleted; }, 10000);
+            },
+        };
+        var result = ZrHeadlessChartRun.Run(chart, autoplay: true, Options, hooks: hooks);
         Assert.True(result.completed, result.error);
         // The run makes what the window makes (scenery, title, catalog): a good run logs no error at all.
         Assert.Empty(log.Errors);

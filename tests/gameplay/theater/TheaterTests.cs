@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Zr;
 using Zr.Gameplay;
 using static Tests.Gameplay.Chart;
@@ -174,6 +175,80 @@ public sealed class TheaterSceneTests : IDisposable
         Assert.True(ZrScoringSystem.Instance!.scoreData.hasFullComboed);
         Assert.False(ZrPlayerDataManager.HasLocalHighScoreData("CH_T"));
     }
+
+    [Fact]
+    public void TheComboShowsItsNumberDimmedBelowTwo()
+    {
+        // The fixture's music lasts 0.1 s: at 2400 BPM a measure is 25 ms.
+        HandOver(new List<NoteObj> { Note(1), Note(2), Note(3) }, Quick(autoplay: true));
+        Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
+        var panel = Nav!.panelController!;
+        Assert.Equal("0", panel.ComboLabel!.Content);
+        Assert.Equal(panel.ComboDisabledColor, panel.ComboLabel.Color);
+        Assert.Equal(panel.ComboDisabledColor, panel.ComboCaption!.Color);
+        for (int i = 0; i < 10 && ZrScoringSystem.Instance!.combo < 1; i++) Step();
+        Assert.Equal("1", panel.ComboLabel.Content);
+        Assert.Equal(panel.ComboDisabledColor, panel.ComboLabel.Color);
+        for (int i = 0; i < 10 && ZrScoringSystem.Instance!.combo < 2; i++) Step();
+        Assert.Equal("2", panel.ComboLabel.Content);
+        Assert.Equal(Color.White, panel.ComboLabel.Color);
+        Assert.Equal(Color.White, panel.ComboCaption.Color);
+    }
+
+    [Fact]
+    public void DuringPlayTheHiddenResultPanelTakesNoTouchAndTheMeasureReadoutsRun()
+    {
+        HandOver(new List<NoteObj> { Note(3) }, Quick());
+        Assert.True(fx.Host.StepUntil(() => Nav?.clock?.IsTiming == true, 600));
+        var nav = Nav!;
+        var panel = nav.panelController!;
+        var back = panel.ResultPanel!.GameObject.GetComponentsInChildren<global::Engine.UI.Button>().First(b => b.GameObject.Name == "Back Button");
+        int clicks = 0;
+        back.OnClick.AddListener(() => clicks++);
+        var canvas = back.GameObject.GetComponentInParent<global::Engine.UI.Canvas>()!;
+        var pixel = canvas.CanvasToScreen(back.GameObject.Rect()!.CanvasBounds.Center);
+        fx.Host.Press(0, pixel);
+        Step();
+        fx.Host.Release(0);
+        Step();
+        Assert.Equal(0, clicks);
+        Assert.True(nav.IsAlive && nav.clock!.IsTiming);
+        // The measure flash runs once the music plays; the readouts follow the clock.
+        var flash = EngineObject.FindFirst<FlashWithMeasure>()!;
+        Assert.True(flash.Enabled);
+        Assert.Equal(FlashWithMeasure.AlphaAt(nav.clock.currentMeasureOffset, flash.FlashColor1, flash.FlashColor2), flash.groups[0].Alpha, 2);
+        var bpm = EngineObject.FindFirst<TextBPMUpdate>()!;
+        Assert.Equal("2400", bpm.text!.Content);
+        var measure = EngineObject.FindFirst<TextMeasureUpdate>()!;
+        Assert.Equal(nav.clock.currentMeasureCount.ToString(System.Globalization.CultureInfo.InvariantCulture), measure.text!.Content);
+    }
+
+    [Fact]
+    public void TheAutoplayLabelFadesInAndOutOverHalfASecondOfGameTime()
+    {
+        var label = new GameObject("Autoplay", new RectTransform()).AddComponent<Text>();
+        var visualizer = label.GameObject.AddComponent<AutoplayStatusVisualizer>(v => v.textGraphic = label);
+        ZrScoringSystem.DisposeCurrentInstance();
+        var scoring = ZrScoringSystem.GenerateNewInstance(new List<NoteObj> { Note(1) });
+        Step();
+        Assert.Equal(0f, label.CrossFadeAlphaValue);
+        scoring.EnableAutoplay();
+        Step(16); // about a quarter second
+        Assert.InRange(label.CrossFadeAlphaValue, 0.2f, 0.8f);
+        Step(30);
+        Assert.Equal(1f, label.CrossFadeAlphaValue, 3);
+        scoring.DisableAutoplay();
+        Step(31);
+        Assert.Equal(0f, label.CrossFadeAlphaValue, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.5f, 0.575f)]
+    [InlineData(1f, 0.15f)]
+    [InlineData(1.5f, 0.15f)]
+    public void TheMeasureFlashBlendsOverTheMeasure(float offset, float alpha) =>
+        Assert.Equal(alpha, FlashWithMeasure.AlphaAt(offset, new Color(1, 1, 1, 1), new Color(1, 1, 1, 0.15f)), 3);
 
     [Fact]
     public void PauseFreezesClockAndMusicAndFocusLossPausesLikeTheButton()

@@ -82,6 +82,10 @@ public sealed class StartupChainTests : IDisposable
         Assert.True(seen[3].At - seen[2].At >= 0.5 - 1e-9);
         Assert.Null(HostStatus.Message);
         Assert.Empty(audio.Log.Errors);
+        // The first scene set the frame rate and the rendering size (the display's own: no rescaling).
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Equal((Screen.NativeWidth, Screen.NativeHeight), (Screen.CurrentResolutionWidth, Screen.CurrentResolutionHeight));
+        Assert.Equal(1f, Screen.ResolutionScale);
     }
 
     [Fact]
