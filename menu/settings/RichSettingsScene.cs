@@ -50,10 +50,10 @@ public static class RichSettingsScene
         upper.AddComponent<TweenCallbackMod_UI>();
         Fill(upper, PanelColor);
         var exit = MakeButton(upper, "Exit Button", "<", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 150), new Vector2(0, 0.5f));
-        var previous = MakeButton(upper, "Previous Bar Button", "<<", new Vector2(0.5f), new Vector2(-560, 0), new Vector2(150, 150));
-        var next = MakeButton(upper, "Next Bar Button", ">>", new Vector2(0.5f), new Vector2(560, 0), new Vector2(150, 150));
-        var title = Label(upper, "Setting Title", new Vector2(0.5f), Vector2.Zero, new Vector2(900, 150), 70, TextAnchor.MiddleCenter, "", true);
-        var toggle = MakeButton(upper, "Toggle Settings Button", "", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(420, 150), new Vector2(1, 0.5f));
+        var previous = MakeButton(upper, "Previous Bar Button", "<<", new Vector2(0.5f), new Vector2(-420, 0), new Vector2(150, 150));
+        var next = MakeButton(upper, "Next Bar Button", ">>", new Vector2(0.5f), new Vector2(420, 0), new Vector2(150, 150));
+        var title = Label(upper, "Setting Title", new Vector2(0.5f), Vector2.Zero, new Vector2(640, 150), 64, TextAnchor.MiddleCenter, "", true);
+        var toggle = MakeButton(upper, "Toggle Settings Button", "", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(360, 150), new Vector2(1, 0.5f));
         var toggleText = toggle.GameObject.GetComponentInChildren<Text>()!;
         toggleText.FontSize = 44;
 
@@ -190,7 +190,7 @@ public static class RichSettingsScene
             var letterDown = MakeButton(column, "Letter Down", "A-", new Vector2(0.5f), new Vector2(-200, -80), new Vector2(150, 90));
             var flavorUp = MakeButton(column, "Flavor Up", "1+", new Vector2(0.5f), new Vector2(200, 40), new Vector2(150, 90));
             var flavorDown = MakeButton(column, "Flavor Down", "1-", new Vector2(0.5f), new Vector2(200, -80), new Vector2(150, 90));
-            var preview = MakeButton(column, "Preview", ">", new Vector2(0.5f), new Vector2(0, -110), new Vector2(150, 70));
+            var preview = MakeButton(column, "Preview", ">", new Vector2(0.5f), new Vector2(0, -100), new Vector2(150, 64));
             Action refresh;
             switch (c)
             {

@@ -32,7 +32,7 @@ public static class SettingsPanelSections
         ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect(phrase, parent, new Vector2(0.5f, 1), position, new Vector2(700, 70), new Vector2(0.5f, 1)),
             phrase, 42, TextAnchor.MiddleLeft, color: ZrMenuUIBuilder.DimTextColor);
 
-    private static Slider Slider(GameObject parent, string name, Vector2 position, float min, float max, float width = 900)
+    private static Slider Slider(GameObject parent, string name, Vector2 position, float min, float max, float width = 800)
     {
         var track = ZrMenuUIBuilder.Rect(name, parent, new Vector2(0.5f, 1), position, new Vector2(width, 70), new Vector2(0.5f, 1));
         var background = ZrMenuUIBuilder.Fill(track, ZrMenuUIBuilder.ButtonColor, raycast: true);
@@ -54,26 +54,26 @@ public static class SettingsPanelSections
     {
         var section = Section(content, "Gameplay Settings", 900);
 
-        Caption(section, "Settings/Gameplay/Offset", new Vector2(-250, -30));
-        var offset = Slider(section, "Chart Offset Slider", new Vector2(-250, -110), -OffsetRangeMs, OffsetRangeMs);
+        Caption(section, "Settings/Gameplay/Offset", new Vector2(-200, -30));
+        var offset = Slider(section, "Chart Offset Slider", new Vector2(-200, -110), -OffsetRangeMs, OffsetRangeMs);
         var offsetText = Value(section, "Chart Offset Value", new Vector2(500, -105));
         Button Small(string name, string caption, Vector2 p, Action a) =>
             ZrMenuUIBuilder.Button(section, name, caption, p, new Vector2(110, 80), a, new Vector2(0.5f, 1), 44, localized: false);
 
-        Caption(section, "Settings/Gameplay/NoteSpeed", new Vector2(-250, -220));
-        var track = ZrMenuUIBuilder.Rect("Note Speed Scrollbar", section, new Vector2(0.5f, 1), new Vector2(-250, -300), new Vector2(900, 70), new Vector2(0.5f, 1));
+        Caption(section, "Settings/Gameplay/NoteSpeed", new Vector2(-200, -220));
+        var track = ZrMenuUIBuilder.Rect("Note Speed Scrollbar", section, new Vector2(0.5f, 1), new Vector2(-200, -300), new Vector2(800, 70), new Vector2(0.5f, 1));
         var trackImage = ZrMenuUIBuilder.Fill(track, ZrMenuUIBuilder.ButtonColor, raycast: true);
         var handle = ZrMenuUIBuilder.Stretched("Handle", track);
         ZrMenuUIBuilder.Fill(handle, ZrMenuUIBuilder.AccentColor);
         var scrollbar = track.AddComponent<Scrollbar>(s => { s.HandleRect = handle.Rect(); s.TargetGraphic = trackImage; s.Size = 0.08f; });
         var speedText = Value(section, "Note Speed Value", new Vector2(500, -295));
 
-        Caption(section, "Settings/Gameplay/TouchArea", new Vector2(-250, -410));
-        var area = Slider(section, "Touch Area Slider", new Vector2(-250, -490), 0, TouchAreaRange);
+        Caption(section, "Settings/Gameplay/TouchArea", new Vector2(-200, -410));
+        var area = Slider(section, "Touch Area Slider", new Vector2(-200, -490), 0, TouchAreaRange);
         var areaText = Value(section, "Touch Area Value", new Vector2(500, -485));
 
         // The sample: a note against the touch area it gets in play; the square turns cyan while pressed.
-        var sample = ZrMenuUIBuilder.Rect("Sample", section, new Vector2(0.5f, 1), new Vector2(-250, -720), new Vector2(10, 10));
+        var sample = ZrMenuUIBuilder.Rect("Sample", section, new Vector2(0.5f, 1), new Vector2(-200, -720), new Vector2(10, 10));
         var areaSquare = ZrMenuUIBuilder.Rect("Touch Area Sample", sample, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350, 350));
         var areaImage = ZrMenuUIBuilder.Fill(areaSquare, Color.White, raycast: true);
         areaImage.Color = Color.White;
@@ -94,9 +94,9 @@ public static class SettingsPanelSections
             c.TouchAreaSizeSlider = area; c.TouchAreaSizeDisplayText = areaText; c.TouchAreaSizeIndicatorImage = areaImage;
             c.NoteImage = noteImage; c.clickSoundWrapper = click;
         });
-        Small("Offset Minus", "-", new Vector2(-800, -105), () => controller.DecreaseChartOffset(1));
+        Small("Offset Minus", "-", new Vector2(-700, -105), () => controller.DecreaseChartOffset(1));
         Small("Offset Plus", "+", new Vector2(300, -105), () => controller.IncreaseChartOffset(1));
-        Small("Area Minus", "-", new Vector2(-800, -485), () => controller.DecreasesTouchAreaSize(10));
+        Small("Area Minus", "-", new Vector2(-700, -485), () => controller.DecreasesTouchAreaSize(10));
         Small("Area Plus", "+", new Vector2(300, -485), () => controller.IncreasesTouchAreaSize(10));
         areaSquare.AddComponent<ZrPressRelay>(r => { r.Down = controller.TouchAreaSizeIndicatorImageTouchDown; r.Up = controller.TouchAreaSizeIndicatorImageTouchUp; });
         _ = areaScale;

@@ -77,6 +77,8 @@ public sealed class MenuToolbarTests : IDisposable
         using var host = new HeadlessHost();
         ZrPlayFabUtility.UseClient(backend.NewClient());
         var dispatcher = new GameObject("Dispatcher").AddComponent<ZrMainThreadDispatcher>();
+        // Receivers other parts of the game registered earlier in the run are not this toolbar's.
+        int othersBefore = ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast);
         var bar = MainMenuToolbar.Build(new GameObject("Toolbars", new global::Engine.UI.RectTransform()));
         host.Step();
         Assert.True(bar.attemptLoginButton!.ActiveSelf);
@@ -89,9 +91,8 @@ public sealed class MenuToolbarTests : IDisposable
         host.StepFrames(2);
         Assert.False(bar.attemptLoginButton.ActiveSelf);
         Assert.True(bar.playerInfoBar.ActiveSelf);
-        int receivers = ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast);
         bar.GameObject.SetActive(false);
-        Assert.Equal(receivers - 1, ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast));
+        Assert.Equal(othersBefore, ZrBroadcastCenter.ReceiverCount(MainMenuToolbar.LoginBroadcast));
         _ = dispatcher;
     }
 }

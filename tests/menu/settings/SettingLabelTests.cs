@@ -219,5 +219,11 @@ public sealed class SettingModuleClampTests : IDisposable
         Assert.Equal(150, settings.Gameplay_TouchAreaIncrement.Read());
         Assert.Equal("+150", areaText.Content);
         Assert.Equal(250f * settings.Assistance_NoteVisualSizeMultipler.Read() + 150f, square.RectTransform.SizeDelta.X, 3);
+
+        // The next play reads what the panel wrote: the clock's offset and the note speed of its settings.
+        ZrPlaySettingsBridge.CopyFromPersistedSettings();
+        Assert.Equal(0f, ZrPlaySettings.Current.Gameplay_VelocityOptimizer, 4);
+        Assert.Equal(150, ZrPlaySettings.Current.Gameplay_TouchAreaIncrement);
+        Assert.Equal(-0.025f, ZrAudioPlayer.DefaultChartOffset(), 5);
     }
 }
