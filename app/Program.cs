@@ -81,6 +81,13 @@ public static class GameBoot
         // and the first play do not stop for the just-in-time compiler.
         CodeWarmup.Prepare(typeof(Zr.Presentation.ZrGameScenes).Assembly, typeof(EngineRuntime).Assembly,
             typeof(Newtonsoft.Json.JsonConvert).Assembly, typeof(DesktopHost).Assembly);
+        // The JSON reader builds its picture of a record type on first use: have the catalog's and the chart's built.
+        Task.Run(() =>
+        {
+            Zr.ZrReadWriteUtility.ReadJSONFromString<Zr.ZrTuneInfo>("{}", out _);
+            Zr.ZrReadWriteUtility.ReadJSONFromString<Zr.ZrTuneGroupInfo>("{}", out _);
+            Zr.ZrReadWriteUtility.ReadJSONFromString<Zr.ZrNoteBPMWrapper>("{}", out _);
+        });
         Zr.Presentation.ZrGameScenes.RegisterAll();
         var missing = RequiredScenes.Where(n => !runtime.Scenes.IsRegistered(n)).ToArray();
         if (missing.Length > 0)

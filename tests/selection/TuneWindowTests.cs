@@ -14,5 +14,6 @@ public sealed class TuneWindowTests
         Assert.Contains("errors logged: 0", output);
         Assert.Contains("Hidden controls took no touch during the play.", output);
         Assert.Contains("Back in the grid at", output);
+        Assert.Contains("Preview playing: AS_", output);
     }
 }

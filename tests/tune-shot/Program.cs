@@ -210,6 +210,10 @@ public sealed class TuneDriver : Behaviour
         var confirm = (TuneDetailPanelController)Nav.Panels[Panel.TuneConfirm];
         if (ZrStateSaver.StoredTuneInfo?.ID != chosen.ID) Fail($"the confirm panel shows {ZrStateSaver.StoredTuneInfo?.ID}, not {chosen.ID}");
         yield return Shot("confirm");
+        var preview = FindFirst<ZrTunePreviewController>();
+        var cue = chosen.AudioSourceID + ZrDiscreteAudioDataManager.PreviewSuffix;
+        yield return WaitFor(() => preview?.currentPlaybackId == cue, 10);
+        Log.Info($"Preview playing: {preview?.currentPlaybackId}");
         Step = "stepping through the group";
         var arrow = confirm.RightButton!.Interactable ? "Next Chart" : "Previous Chart";
         yield return TapNamed(arrow, confirm.GameObject);
