@@ -176,7 +176,11 @@ public class TuneCategoryPanelController : ZrPanelController
         if (fromWhere == Panel.TuneSelect && toWhere == Panel.TuneCategory && tuneCategoryTransitFromTuneSelectionAnimation is not null)
             yield return tuneCategoryTransitFromTuneSelectionAnimation.StartSequence(tuneCategoryTransitFromTuneSelectionAnimation.EntryTransition());
         else
+        {
+            // Only the morph from the grid fades the list in; any other way in shows it at rest.
+            tuneCategoryTransitFromTuneSelectionAnimation?.ShowSelectorAtRest();
             yield return null;
+        }
     }
 
     public override IEnumerator Dismiss(Panel fromWhere, Panel toWhere)

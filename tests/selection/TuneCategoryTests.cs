@@ -101,6 +101,8 @@ public sealed class TuneCategoryTests : IDisposable
         Assert.Equal("GenreType", panel.focusedTuneCategoryGroup);
         var buttons = Buttons(panel);
         Assert.Equal(new[] { false, false, false, true }, buttons.Select(b => b.toggle!.IsOn));
+        // Opened from the main menu (no morph from the grid) the list shows, not just its cells.
+        Assert.All(buttons, b => Assert.Equal(1f, CanvasGroup.AlphaAt(b.GameObject), 3));
         Assert.Equal(("GenreType", "zeta"), (catalog.TuneGroupFilterSelectedCategoryGroup, catalog.TuneGroupFilterSelectedCategory));
         Assert.True(buttons[3].toggleAnimation!.toggleGraphicTranform!.GameObject.ActiveSelf);
         var widget = EngineObject.FindFirst<TuneCategoryWidgetController>()!;
