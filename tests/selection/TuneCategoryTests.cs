@@ -130,6 +130,28 @@ public sealed class TuneCategoryTests : IDisposable
     }
 
     [Fact]
+    public void ALanguageSwitchRelabelsTheSortChoiceTheListAndTheGridsBar()
+    {
+        var panel = Panel();
+        Open(panel);
+        var widget = EngineObject.FindFirst<TuneCategoryWidgetController>()!;
+        var englishSort = panel.sortDropdown!.CaptionText!.Content;
+        try
+        {
+            Zr.Locale.ZrLocalizationService.SetCurrentLanguage("Japanese");
+            var sort = Zr.Locale.ZrLocalizationExtension.ToTranslation(TuneCategoryPanelBuilder.SortPhrases[0]);
+            var all = TuneCategoryPanelController.CategoryDisplayName("GenreType", null);
+            Assert.NotEqual(englishSort, sort);
+            Assert.Equal(sort, panel.sortDropdown.CaptionText.Content);
+            Assert.Equal(sort, panel.sortDropdown.Options[0].Text);
+            Assert.Equal(all, widget.categoryName!.Content);
+            Assert.Equal(all, Buttons(panel)[0].displayText!.Content);
+        }
+        finally { Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English"); }
+        Assert.Equal(englishSort, panel.sortDropdown.CaptionText.Content);
+    }
+
+    [Fact]
     public void FocusingAnUnknownGroupOnlyWarns()
     {
         var panel = Panel();
