@@ -6,16 +6,20 @@ cd "$(dirname "$0")"
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK (dotnet) is needed: https://dot.net"; exit 1; }
 out=app/bin/Release/net10.0
 stamp=app/obj/run.stamp
-# Anything (a file or a folder, so removals count too) newer than the last build outside build output and git.
+# The source files (outside build output and git), one a line: a file added or removed changes the list.
+sources() { find . \( -name .git -o -name bin -o -name obj \) -prune -o -type f -print | LC_ALL=C sort; }
+# Built before, and since then no source file is newer and none came or went.
 changed() {
   [ -f "$stamp" ] && [ -f "$out/Zr.App.dll" ] || return 0
-  [ -n "$(find . \( -name .git -o -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+  [ -n "$(find . \( -name .git -o -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ] && return 0
+  [ "$(sources)" != "$(cat "$stamp")" ]
 }
 if changed; then
   mkdir -p app/obj
-  # Stamped with the time the build began, so an edit made during the build is built next time.
+  # Written as the build begins, so an edit made during the build is built next time.
   next=$(mktemp app/obj/run.stamp.XXXXXX)
   trap 'rm -f "$next"' EXIT
+  sources > "$next"
   dotnet build app/App.csproj -c Release -nologo -v q
   mv -f "$next" "$stamp"
 fi
