@@ -132,6 +132,8 @@ public sealed class TuneCategoryTests : IDisposable
     [Fact]
     public void ALanguageSwitchRelabelsTheSortChoiceTheListAndTheGridsBar()
     {
+        Zr.Locale.ZrLocalizationService.LoadFromResources();
+        Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
         var panel = Panel();
         Open(panel);
         var widget = EngineObject.FindFirst<TuneCategoryWidgetController>()!;
