@@ -23,7 +23,7 @@ namespace Tests.TuneShot;
 /// and checks the play goes on; from the result back to the grid at the same scroll position. With --scored
 /// it then plays "CH_EVERYTHING_HARD" with scripted fingers, which raises the rating, and shows the unlock
 /// overlay page by page. Exit code 0 when every step happened and no error was logged.
-/// Usage: TuneShot [--data DIR] [--content DIR] [--width N --height N] [--shots DIR PREFIX] [--scored]
+/// Usage: TuneShot [--data DIR] [--content DIR] [--width N --height N] [--shots DIR PREFIX] [--scored] [--playlist [--short]]
 /// </summary>
 public static class Program
 {
@@ -32,7 +32,7 @@ public static class Program
         string content = RepositoryResources(), data = Path.Combine(Path.GetTempPath(), "tuneshot-" + Environment.ProcessId);
         int width = 1280, height = 720;
         string? shots = null, prefix = "14-";
-        bool scored = false;
+        bool scored = false, playlist = false, shortDrive = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -44,6 +44,8 @@ public static class Program
                 case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--shots": shots = Next(); prefix = Next(); break;
                 case "--scored": scored = true; break;
+                case "--playlist": playlist = true; break;
+                case "--short": shortDrive = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -56,6 +58,7 @@ public static class Program
         Engine.Desktop.Audio.DesktopAudio.Initialize();
         DesktopHost? hostRef = null;
         TuneDriver? driver = null;
+        PlaylistDriver? playlistDriver = null;
         using var host = new DesktopHost(engine, desktop, _ =>
         {
             Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
@@ -63,6 +66,18 @@ public static class Program
             var launcher = new GameObject("Chart Launch");
             EngineObject.KeepAcrossLoads(launcher);
             launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+            if (playlist)
+            {
+                playlistDriver = launcher.AddComponent<PlaylistDriver>(d =>
+                {
+                    d.Input = input;
+                    d.ShotFolder = shots;
+                    d.ShotPrefix = prefix ?? "";
+                    d.Short = shortDrive;
+                    d.Screenshot = path => hostRef!.RequestScreenshot(path);
+                });
+                return;
+            }
             driver = launcher.AddComponent<TuneDriver>(d =>
             {
                 d.Input = input;
@@ -79,8 +94,9 @@ public static class Program
         host.AddRenderer(new StatusOverlayRenderer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
         host.Run();
         Engine.Audio.AudioKit.Shutdown();
-        var finished = driver?.Finished ?? false;
-        Console.WriteLine(finished ? "TUNE DRIVE COMPLETE" : "TUNE DRIVE INCOMPLETE: " + (driver?.Step ?? "not started"));
+        var finished = driver?.Finished ?? playlistDriver?.Finished ?? false;
+        var step = driver?.Step ?? playlistDriver?.Step ?? "not started";
+        Console.WriteLine(finished ? "TUNE DRIVE COMPLETE" : "TUNE DRIVE INCOMPLETE: " + step);
         Console.WriteLine($"errors logged: {errors.Count}");
         return finished && errors.Count == 0 ? 0 : 1;
     }

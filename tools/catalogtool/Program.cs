@@ -169,11 +169,19 @@ public static class Program
         }
 
         UiSprites.WriteAll(covers);
+        // Every genre and version of every group in the content, including groups other tools write.
         var categories = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal)
         {
-            [ZrTuneGroupInfo.GroupingCriteriaKeys.GenreType] = new(songs.Select(s => s.Genre), StringComparer.Ordinal),
-            [ZrTuneGroupInfo.GroupingCriteriaKeys.FirstAppearanceGameVersion] = new(songs.Select(s => s.Version), StringComparer.Ordinal),
+            [ZrTuneGroupInfo.GroupingCriteriaKeys.GenreType] = new(StringComparer.Ordinal),
+            [ZrTuneGroupInfo.GroupingCriteriaKeys.FirstAppearanceGameVersion] = new(StringComparer.Ordinal),
         };
+        foreach (var file in Directory.GetFiles(groups, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var group = JsonConvert.DeserializeObject<ZrTuneGroupInfo>(File.ReadAllText(file), ZrReadWriteUtility.Settings);
+            foreach (var (key, values) in categories)
+                if (group?.GroupingCriteriaMetadata != null && group.GroupingCriteriaMetadata.TryGetValue(key, out var value) && !string.IsNullOrEmpty(value))
+                    values.Add(value);
+        }
         Directory.CreateDirectory(Path.Combine(root, "ZrCategories"));
         CategorySprites.WriteAll(covers, Path.Combine(root, "ZrCategories", "CategoryGraphics.json"), categories);
         File.WriteAllText(Path.Combine(root, "SpecialFilters.json"), JsonConvert.SerializeObject(specialFilters, Formatting.Indented));
