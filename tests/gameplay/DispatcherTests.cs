@@ -95,6 +95,8 @@ public sealed class DispatcherTests : IDisposable
     [InlineData(45f, 95f, 95f, false)]  // corner of the unturned square, outside the turned one
     [InlineData(45f, 0f, 140f, true)]   // inside the turned square only
     [InlineData(0f, 0f, 140f, false)]
+    [InlineData(30f, 110f, 40f, true)]   // inside only when turned the right way round
+    [InlineData(30f, 110f, -40f, false)] // inside only when turned the wrong way round
     public void TheAreaTurnsWithTheFlickAngle(float angle, float x, float y, bool inside)
     {
         var b = Binding<FlickNoteBinding>(1, 0, 0, angle);

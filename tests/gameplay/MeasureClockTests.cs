@@ -242,6 +242,28 @@ public sealed class MeasureClockTests : IDisposable
         Assert.False(clock.IsTiming);
     }
 
+    [Fact]
+    public void TheLastNoteMomentComesAfterTheLastNotesMeasureAndIsReArmedByARestart()
+    {
+        var clock = Clock(new List<NoteObj> { Note(1), Note(3) }, new List<BPMObj> { Tempo(0, 120) });
+        int last = 0;
+        clock.WhenLastNoteHitsTheScreen.AddListener(() => last++);
+        void At(double t) { audio.Time = t; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
+        At(1.4); // measure 2.8: the last note (measure 3) has not come yet
+        Assert.Equal(0, last);
+        At(1.55);
+        Assert.Equal(1, last);
+        At(2.0);
+        Assert.Equal(1, last);
+        // A restart re-arms the moment: it comes once more in the new run.
+        clock.Initialization();
+        clock.IsTiming = true;
+        At(0.5);
+        Assert.Equal(1, last);
+        At(1.6);
+        Assert.Equal(2, last);
+    }
+
     private sealed class RecordingSpawner(List<(float, bool)> log) : IZrNoteSpawnTarget
     {
         public void SpawnNote(NoteObj note, GameObject? indicatorRef, bool isSimulatious) => log.Add((note.PosMeasureFull, isSimulatious));

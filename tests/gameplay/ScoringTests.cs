@@ -41,6 +41,26 @@ public class ScoringTests
         Assert.Equal(shift > 0.1f ? 1 : 0, s.tooSlowCount);
     }
 
+    [Theory]
+    [InlineData(-0.12f)]
+    [InlineData(0.12f)]
+    public void ATooEarlyOrTooLateHitEndsARunningComboAndRaisesTheScoreEvent(float shift)
+    {
+        var s = new ZrScoringSystem(Notes(4));
+        int updates = 0;
+        s.WhenScoreUpdates += () => updates++;
+        s.RegisterScoreAndGetColor(0f, 1);
+        s.RegisterScoreAndGetColor(0.05f, 1);
+        Assert.Equal((2, 2), (s.combo, updates));
+        s.RegisterScoreAndGetColor(shift, 1);
+        Assert.Equal(0, s.combo);
+        Assert.Equal(2, s.highestCombo);
+        Assert.True(updates > 2);
+        int before = updates;
+        s.UserMissedANote();
+        Assert.True(updates > before);
+    }
+
     [Fact]
     public void AllPerfectKeepsTheDepositEmptyAndScoresOneHundredPercent()
     {
@@ -150,6 +170,11 @@ public class ScoringTests
         var c = t.GetPixel(700, 0);
         Assert.Equal((255, 255), (c.r, c.a));
         Assert.InRange(c.g, 100, 128);
+        // The early half: bin 300 is −0.0518 s (q = −0.414), a fifth of the way from cyan to (0, 0.565, 1).
+        definer[300] = true;
+        var early = ZrScoringSystem.GeneratePerformanceHueTextureFromDefiner(definer).GetPixel(300, 0);
+        Assert.Equal((0, 255, 255), (early.r, early.b, early.a));
+        Assert.InRange(early.g, 225, 240);
     }
 
     [Theory]
