@@ -362,6 +362,9 @@ public class ZrPlayerDataManager : Behaviour, IZrPrefsSavable
         HasWatchedCredits.Invalidate();
         HasFinishedTutorial.Invalidate();
         WhenAvailibilityChanges = null;
+        ZrBroadcastCenter.RemoveReceiver(ZrPlayFabUtility.LoginSuccessfulBroadcastKey, profileFetchReceiver);
+        ZrBroadcastCenter.RemoveReceiver(PlayerIconIDChangeBroadcastKey, iconReceiver);
+        ZrBroadcastCenter.RemoveReceiver(PlayerNameChangeBroadcastKey, nameReceiver);
     }
 
     /// <summary>The player's progress as availability expressions see it.</summary>

@@ -195,7 +195,7 @@ public class RemoteServiceLoginCheck : PreGameChecksController.AbstractCheckCont
         }
 
         Task<BackendErrorCode>? deviceSignIn = null;
-        if (ZrPlayFabUtility.UserSignedIn) ZrBroadcastCenter.Broadcast(ZrPlayFabUtility.LoginSuccessfulBroadcastKey);
+        if (SignedIn()) ZrBroadcastCenter.Broadcast(ZrPlayFabUtility.LoginSuccessfulBroadcastKey);
         else
         {
             try { deviceSignIn = ZrPlayerDataManager.LoginWithDeviceID(ZrPlayerDataManager.GetPersistentDeviceID(), true); }
@@ -216,6 +216,17 @@ public class RemoteServiceLoginCheck : PreGameChecksController.AbstractCheckCont
         loginSystem.Exit();
         yield return Wait.RealSeconds(0.1);
         yield return HideBackground();
+    }
+
+    /// <summary>Whether the gateway has a signed-in player; false (logged) when the backend cannot even be reached for that.</summary>
+    public static bool SignedIn()
+    {
+        try { return ZrPlayFabUtility.UserSignedIn; }
+        catch (Exception e)
+        {
+            Log.Error("The backend is not available; going on signed out.", e);
+            return false;
+        }
     }
 
     private async Task ProgressTask(TaskProgressPanelController.IProgressDisplayable d, Task<BackendErrorCode>? deviceSignIn)

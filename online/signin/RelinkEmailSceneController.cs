@@ -52,10 +52,10 @@ public class RelinkEmailSceneController : ZrAbstract_FunctionSceneGeneral
         {
             var system = loginPanelSystem!;
             system.showExitButtonForTopLevel = true;
-            RanSignIn = !ZrPlayFabUtility.UserSignedIn;
+            RanSignIn = !Zr.Online.RemoteServiceLoginCheck.SignedIn();
             system.relinkMode = !RanSignIn;
             yield return system.WaitForLoginProcess();
-            if (RanSignIn && ZrPlayFabUtility.UserSignedIn)
+            if (RanSignIn && Zr.Online.RemoteServiceLoginCheck.SignedIn())
                 ZrBroadcastCenter.Broadcast(ZrPlayFabUtility.LoginSuccessfulBroadcastKey);
         }
         else Log.Error("The relink scene has no sign-in panels; returning to the menu.");

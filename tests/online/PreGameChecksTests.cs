@@ -248,4 +248,27 @@ public sealed class PreGameChecksTests : SignInFixture
         Assert.True(ZrPlayerDataManager.HasLocalHighScoreData("CH_A"));
         Assert.Equal(0, RemoteServiceLoginCheck.TimesScheduled);
     }
+
+    [Fact]
+    public void ABackendThatCannotStartIsNoDeadEnd()
+    {
+        // The stand-in's database cannot be opened, so every backend call throws instead of answering.
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "backend", ZrBackendSettings.EmbeddedDatabaseFileName));
+        ZrBackendSettings.StopEmbeddedServer(); // one an earlier test started would answer instead
+        ZrPlayFabUtility.UseClient(null);
+        var checks = Enter();
+        var panels = SignInPanels(checks);
+        Assert.True(Watch(() => panels.TopPanel is LoginMethodSelectionPanelController && !panels.IsSliding));
+        TapInTop(panels, "Device Account Button");
+        Assert.True(Watch(() => panels.TopPanel is TaskProgressPanelController p && BackShown(p)));
+        Assert.Equal(T(TaskProgressPanelController.FaultMessageKey), ProgressText((TaskProgressPanelController)panels.TopPanel!));
+        Settle(panels);
+        Tap(((TaskProgressPanelController)panels.TopPanel!).goBackButton!.GameObject);
+        Settle(panels);
+        Tap(panels.goBackButton!.GameObject);
+        Choose(checks, Answer.Fluent);
+        Assert.True(Watch(() => controller.CurrentFunctionScene == FS.Menu && !controller.IsTransitioning));
+        Assert.Contains(Log.Errors, e => e.Contains("The backend is not available; going on signed out."));
+        Assert.DoesNotContain(Log.Errors, e => e.Contains("threw and was stopped"));
+    }
 }

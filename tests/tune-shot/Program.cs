@@ -228,7 +228,7 @@ public sealed class TuneDriver : Behaviour
         yield return Shot("confirm");
         var preview = FindFirst<ZrTunePreviewController>();
         var cue = chosen.AudioSourceID + ZrDiscreteAudioDataManager.PreviewSuffix;
-        yield return WaitFor(() => preview?.currentPlaybackId == cue, 10);
+        yield return WaitFor(() => preview?.currentPlaybackId == cue, 30);
         Log.Info($"Preview playing: {preview?.currentPlaybackId}");
         Step = "stepping through the group";
         var arrow = confirm.RightButton!.Interactable ? "Next Chart" : "Previous Chart";

@@ -22,10 +22,14 @@ public sealed class DemoChartPlayTests : IDisposable
         ZrPlayerDataManager.ResetState();
         ZrLongTermTaskManager.ForgetAll();
         ZrMainThreadDispatcher.ClearPending();
+        // A tutorial raises the tutorial-finished flag and syncs it in the background; that sync would outlive the
+        // run and reach the next test's store. The backend answers nothing here, so the sync ends at once.
+        ZrPlayerDataManager.HasFinishedTutorial.setTrueFlag = (_, _) => Task.FromResult<int?>(null);
     }
 
     public void Dispose()
     {
+        ZrPlayerDataManager.HasFinishedTutorial.setTrueFlag = ZrPlayFabUtility.SetTrueFlag;
         ZrScoringSystem.DisposeCurrentInstance();
         ZrLongTermTaskManager.ForgetAll();
         ZrMainThreadDispatcher.ClearPending();
