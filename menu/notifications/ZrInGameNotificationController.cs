@@ -57,7 +57,12 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
             screenFader.CrossFadeAlpha(0f, 0f, false);
             screenFader.GameObject.SetActive(false);
         }
-        if (panelTransform is not null) panelTransform.AnchoredPosition = HiddenPanelPosition;
+        if (panelTransform is not null)
+        {
+            panelTransform.AnchoredPosition = HiddenPanelPosition;
+            // The parking spot leaves the panel's top edge a sliver inside the screen: keep it off while idle.
+            panelTransform.GameObject.SetActive(false);
+        }
         SetBlocking(false);
         ZrPlayerDataManager.WhenAvailibilityChanges += HandleAvailibilityChange;
         subscribed = true;
@@ -166,6 +171,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
                 screenFader.CrossFadeAlpha(1f, 1f, false);
             }
             yield return Wait.Seconds(1);
+            panelTransform?.GameObject.SetActive(true);
             MovePanel(HiddenPanelPosition, Vector2.Zero, EaseType.EaseOutQuart);
             yield return Wait.Seconds(0.5);
 
@@ -179,6 +185,7 @@ public class ZrInGameNotificationController : Behaviour, IZrNotificationGate
             screenFader?.CrossFadeAlpha(0f, 0.5f, false);
             yield return Wait.Seconds(0.5);
             screenFader?.GameObject.SetActive(false);
+            panelTransform?.GameObject.SetActive(false);
             currentDisplayedIds.Clear();
             SetBlocking(false);
             CurrentOverlayState = OverlayState.Idle;

@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.UI;
 using Zr.Menu.Profile;
 using Zr.Presentation;
+using Zr.UI;
 
 namespace Zr.Menu.Settings;
 
@@ -111,13 +112,29 @@ public static class SettingsPanelSections
         {
             ("English", ZrLocale.English), ("日本語", ZrLocale.Japanese), ("한국어", ZrLocale.Korean), ("简体中文", ZrLocale.SimplifiedChinese),
         };
+        var backs = new (Graphic? Back, ZrLocale Locale)[languages.Length];
         for (int i = 0; i < languages.Length; i++)
         {
             var (text, locale) = languages[i];
-            ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2(-675 + i * 450, -160), new Vector2(420, 110),
-                () => tool.ChangeLanguage((int)locale), new Vector2(0.5f, 1), 46, localized: false);
+            var button = ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2(-675 + i * 450, -160), new Vector2(420, 110),
+                () =>
+                {
+                    tool.ChangeLanguage((int)locale);
+                    // The bar's title was set from the panel's name, which has just been translated again.
+                    ZrMainMenuNavigation.Find()?.RefreshCurrentPanelTitleDisplay();
+                }, new Vector2(0.5f, 1), 46, localized: false);
+            backs[i] = (button.TargetGraphic, locale);
         }
+        // The language in use is marked; the mark follows every switch.
+        section.AddComponent<ZrLanguageRefreshHook>(h => h.refresh = () =>
+        {
+            foreach (var (back, locale) in backs)
+                if (back is not null)
+                    back.Color = locale.ToPrettyString() == ZrLocalizationService.CurrentLanguage ? CurrentLanguageColor : ZrMenuUIBuilder.ButtonColor;
+        });
     }
+
+    public static readonly Color CurrentLanguageColor = new(0.2f, 0.45f, 0.65f, 1f);
 }
 
 /// <summary>Scales a sample down uniformly so its reference (or itself) fits a side; the sizes it shows stay true to each other.</summary>

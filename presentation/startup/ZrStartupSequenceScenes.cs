@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Zr.Gameplay;
+using Zr.Locale;
 using Zr.Threading;
 using Zr.UI;
 
@@ -34,30 +35,37 @@ public static class ZrStartupSequenceScenes
         var groups = new CanvasGroup[panels.Count];
         var marks = new Image[panels.Count];
         var buttons = new List<(Button Tab, Button Continue, int Index)>();
-        const float panelWidth = 600f, panelHeight = 1240f, spacing = 640f;
+        // Each panel takes an equal share of the canvas width, so the row fits any aspect (the canvas is 1536 units
+        // tall; its width is 2048 at 4:3 and 2731 at 16:9). The panels' contents are inset from their sides.
+        const float panelHeight = 1240f, gap = 40f;
         for (int i = 0; i < panels.Count; i++)
         {
             var p = panels[i];
-            float x = (i - (panels.Count - 1) / 2f) * spacing;
-            var panel = ZrUIBuilder.Rect("Panel " + p.Tab, root, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(panelWidth, panelHeight));
+            var panel = ZrUIBuilder.Rect("Panel " + p.Tab, root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, panelHeight));
+            SpanHorizontally(panel, (float)i / panels.Count, (float)(i + 1) / panels.Count, gap);
             groups[i] = panel.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
             ZrUIBuilder.Image(panel, new Color(1f, 1f, 1f, 0.06f));
 
-            var tab = ZrUIBuilder.Rect("Tab", panel, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(panelWidth - 40, 110));
+            var tab = ZrUIBuilder.Rect("Tab", panel, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(0, 110));
+            SpanHorizontally(tab, 0, 1, 40);
             ZrUIBuilder.Image(tab, new Color(1f, 1f, 1f, 0.08f), raycast: true);
             var tabButton = tab.AddComponent<Button>();
             ZrUIBuilder.Text(ZrUIBuilder.FullScreen("Label", tab), p.Tab, 50, TextAnchor.MiddleCenter, bold: true);
-            var mark = ZrUIBuilder.Rect("Selected", panel, new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(panelWidth - 40, 10));
+            var mark = ZrUIBuilder.Rect("Selected", panel, new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(0, 10));
+            SpanHorizontally(mark, 0, 1, 40);
             marks[i] = ZrUIBuilder.Image(mark, new Color(0.4f, 0.85f, 1f));
             marks[i].Enabled = false;
 
-            ZrUIBuilder.Text(ZrUIBuilder.Rect("Heading", panel, new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(panelWidth - 60, 90)),
-                p.Heading, 52, TextAnchor.MiddleCenter, bold: true);
-            var body = ZrUIBuilder.Text(ZrUIBuilder.Rect("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(panelWidth - 70, 780)),
-                p.Body, 34, TextAnchor.UpperLeft);
+            var heading = ZrUIBuilder.Rect("Heading", panel, new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(0, 90));
+            SpanHorizontally(heading, 0, 1, 60);
+            ZrUIBuilder.Text(heading, p.Heading, 52, TextAnchor.MiddleCenter, bold: true);
+            var bodyRect = ZrUIBuilder.Rect("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(0, 780));
+            SpanHorizontally(bodyRect, 0, 1, 70);
+            var body = ZrUIBuilder.Text(bodyRect, p.Body, 34, TextAnchor.UpperLeft);
             body.LineSpacing = 1.15f;
 
-            var cont = ZrUIBuilder.Rect("Continue", panel, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(panelWidth - 120, 120));
+            var cont = ZrUIBuilder.Rect("Continue", panel, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(0, 120));
+            SpanHorizontally(cont, 0, 1, 120);
             ZrUIBuilder.Image(cont, new Color(0.25f, 0.55f, 0.9f), raycast: true);
             var contButton = cont.AddComponent<Button>();
             ZrUIBuilder.Text(ZrUIBuilder.FullScreen("Label", cont), p.Continue, 48, TextAnchor.MiddleCenter, bold: true);
@@ -77,6 +85,16 @@ public static class ZrStartupSequenceScenes
         return controller;
     }
 
+    /// <summary>Stretches a rect between two fractions of its parent's width, less <paramref name="inset"/> in all.</summary>
+    private static void SpanHorizontally(GameObject go, float from, float to, float inset)
+    {
+        var rect = (RectTransform)go.Transform;
+        rect.AnchorMin = new Vector2(from, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(to, rect.AnchorMax.Y);
+        rect.SizeDelta = new Vector2(-inset, rect.SizeDelta.Y);
+        rect.AnchoredPosition = new Vector2(0, rect.AnchoredPosition.Y);
+    }
+
     // ----- logo sequence -----
 
     public static AnimationSequence_Startup BuildLogo()
@@ -88,10 +106,12 @@ public static class ZrStartupSequenceScenes
 
         var info = Screen(root, "Information Screen");
         ZrUIBuilder.Text(ZrUIBuilder.Rect("Headphones", info, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(1800, 120)),
-            "Headphones or speakers recommended", 64, TextAnchor.MiddleCenter, bold: true);
+            "Headphones or speakers recommended", 64, TextAnchor.MiddleCenter, bold: true)
+            .GameObject.AddComponent<LocalizedText>(l => l.PhraseName = "Startup/Logo/Headphones");
         ZrUIBuilder.Text(ZrUIBuilder.Rect("Hint", info, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1800, 160)),
             "The notes follow the music. Play where you can hear it clearly.\nTap to continue.", 40, TextAnchor.MiddleCenter,
-            color: new Color(0.8f, 0.8f, 0.85f));
+            color: new Color(0.8f, 0.8f, 0.85f))
+            .GameObject.AddComponent<LocalizedText>(l => l.PhraseName = "Startup/Logo/Hint");
 
         var logo = Screen(root, "Logo Screen");
         ZrUIBuilder.Image(ZrUIBuilder.Rect("Emblem", logo, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(560, 560)),

@@ -64,6 +64,40 @@ public class TuneCategoryPanelController : ZrPanelController
         dropdownSoundAction = _ => dropdownSound?.Play();
         ConstructCategoryGroupList();
         UpdateWidgetText();
+        ZrLocalizationService.LanguageChanged += HandleLanguageChanged;
+    }
+
+    protected override void OnDestroy() => ZrLocalizationService.LanguageChanged -= HandleLanguageChanged;
+
+    private volatile bool relabelPending;
+
+    // The grid's category bar and the sort choice are filled from phrases once, not by localized labels.
+    private void HandleLanguageChanged()
+    {
+        if (EngineRuntime.Current is { IsMainThread: true } && IsAlive) Relabel();
+        else relabelPending = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!relabelPending) return;
+        relabelPending = false;
+        Relabel();
+    }
+
+    /// <summary>Translates again the texts this panel wrote: group and category names, the sort choices, the grid's bar.</summary>
+    public void Relabel()
+    {
+        ConstructCategoryGroupList();
+        ConstructCategoryList();
+        if (sortDropdown is not null)
+        {
+            var phrases = TuneCategoryPanelBuilder.SortPhrases;
+            for (int i = 0; i < sortDropdown.Options.Count && i < phrases.Length; i++)
+                sortDropdown.Options[i].Text = ZrLocalizationExtension.ToTranslation(phrases[i]);
+            sortDropdown.RefreshShownValue();
+        }
+        UpdateWidgetText();
     }
 
     /// <summary>A group's name as shown: its phrase translated, else the asset's text, else the key.</summary>
@@ -176,7 +210,11 @@ public class TuneCategoryPanelController : ZrPanelController
         if (fromWhere == Panel.TuneSelect && toWhere == Panel.TuneCategory && tuneCategoryTransitFromTuneSelectionAnimation is not null)
             yield return tuneCategoryTransitFromTuneSelectionAnimation.StartSequence(tuneCategoryTransitFromTuneSelectionAnimation.EntryTransition());
         else
+        {
+            // Only the morph from the grid fades the list in; any other way in shows it at rest.
+            tuneCategoryTransitFromTuneSelectionAnimation?.ShowSelectorAtRest();
             yield return null;
+        }
     }
 
     public override IEnumerator Dismiss(Panel fromWhere, Panel toWhere)

@@ -126,6 +126,17 @@ public class TuneCategoryTransitFromTuneSelectionAnimation : Behaviour
         Tweens.Value(go, from, to, duration).SetEase(ease).OnUpdate("HandleCanvasGroupAlphaUpdate");
     }
 
+    /// <summary>The category list where the morph leaves it: in place and opaque (it starts and exits faded out).</summary>
+    public void ShowSelectorAtRest()
+    {
+        if (categorySelectorRectTransform is not null)
+        {
+            Tweens.Stop(categorySelectorRectTransform.GameObject);
+            categorySelectorRectTransform.AnchoredPosition = categorySelectorOriginalPosition;
+        }
+        if (categorySelectorCanvasGroup is not null) categorySelectorCanvasGroup.Alpha = 1;
+    }
+
     public IEnumerator EntryTransition()
     {
         FindPartners();

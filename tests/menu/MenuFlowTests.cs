@@ -82,5 +82,37 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void ALanguageChosenInSettingsRetitlesThePanelAndMovesTheMark()
+    {
+        using var host = BootIntoChart("CH_TEST");
+        Assert.True(host.StepUntil(() => FindFirstTheater() is not null, 6000), "the play did not start");
+        host.StepSeconds(2);
+        FindFirstTheater()!.GoBackToMainMenu(false);
+        Assert.True(host.StepUntil(() => MenuSettled(out _), 6000), "the menu did not come up");
+        MenuSettled(out var nav);
+        nav!.GotoPanel(Panel.Settings);
+        Assert.True(host.StepUntil(() => !nav.IsTransiting, 600));
+        host.StepSeconds(1.5);
+        var settings = nav.Panels[Panel.Settings].GameObject;
+        Button LanguageButton(Zr.Locale.ZrLocale l) => EngineObject.FindAll<Button>(includeInactive: true).First(b => b.GameObject.Name == "Language " + l);
+        Color Back(Zr.Locale.ZrLocale l) => LanguageButton(l).TargetGraphic!.Color;
+        Assert.Equal(Zr.Menu.Settings.SettingsPanelSections.CurrentLanguageColor, Back(Zr.Locale.ZrLocale.English));
+        try
+        {
+            LanguageButton(Zr.Locale.ZrLocale.Japanese).OnClick.Invoke();
+            host.StepSeconds(1.5);
+            var title = Zr.Locale.ZrLocalizationService.GetTranslation("Menu/Title/Settings");
+            Assert.False(string.IsNullOrEmpty(title));
+            Assert.NotEqual("Settings", title);
+            Assert.Equal(title, settings.Name);
+            Assert.Equal(title, nav.TitleUpdater!.TextRef!.Content);
+            Assert.Equal(Zr.Menu.Settings.SettingsPanelSections.CurrentLanguageColor, Back(Zr.Locale.ZrLocale.Japanese));
+            Assert.Equal(ZrMenuUIBuilder.ButtonColor, Back(Zr.Locale.ZrLocale.English));
+        }
+        finally { Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English"); }
+        Assert.Empty(log.Errors);
+    }
+
     private static ZrTheaterNavigationController? FindFirstTheater() => EngineObject.FindFirst<ZrTheaterNavigationController>();
 }

@@ -101,6 +101,8 @@ public sealed class TuneCategoryTests : IDisposable
         Assert.Equal("GenreType", panel.focusedTuneCategoryGroup);
         var buttons = Buttons(panel);
         Assert.Equal(new[] { false, false, false, true }, buttons.Select(b => b.toggle!.IsOn));
+        // Opened from the main menu (no morph from the grid) the list shows, not just its cells.
+        Assert.All(buttons, b => Assert.Equal(1f, CanvasGroup.AlphaAt(b.GameObject), 3));
         Assert.Equal(("GenreType", "zeta"), (catalog.TuneGroupFilterSelectedCategoryGroup, catalog.TuneGroupFilterSelectedCategory));
         Assert.True(buttons[3].toggleAnimation!.toggleGraphicTranform!.GameObject.ActiveSelf);
         var widget = EngineObject.FindFirst<TuneCategoryWidgetController>()!;
@@ -125,6 +127,30 @@ public sealed class TuneCategoryTests : IDisposable
         Assert.False(versions[1].toggle!.IsOn);
         Assert.Null(catalog.TuneGroupFilterSelectedCategory);
         Assert.Equal(TuneCategoryPanelController.CategoryDisplayName("FirstAppearanceGameVersion", null), widget.categoryName!.Content);
+    }
+
+    [Fact]
+    public void ALanguageSwitchRelabelsTheSortChoiceTheListAndTheGridsBar()
+    {
+        Zr.Locale.ZrLocalizationService.LoadFromResources();
+        Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
+        var panel = Panel();
+        Open(panel);
+        var widget = EngineObject.FindFirst<TuneCategoryWidgetController>()!;
+        var englishSort = panel.sortDropdown!.CaptionText!.Content;
+        try
+        {
+            Zr.Locale.ZrLocalizationService.SetCurrentLanguage("Japanese");
+            var sort = Zr.Locale.ZrLocalizationExtension.ToTranslation(TuneCategoryPanelBuilder.SortPhrases[0]);
+            var all = TuneCategoryPanelController.CategoryDisplayName("GenreType", null);
+            Assert.NotEqual(englishSort, sort);
+            Assert.Equal(sort, panel.sortDropdown.CaptionText.Content);
+            Assert.Equal(sort, panel.sortDropdown.Options[0].Text);
+            Assert.Equal(all, widget.categoryName!.Content);
+            Assert.Equal(all, Buttons(panel)[0].displayText!.Content);
+        }
+        finally { Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English"); }
+        Assert.Equal(englishSort, panel.sortDropdown.CaptionText.Content);
     }
 
     [Fact]

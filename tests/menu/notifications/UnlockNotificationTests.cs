@@ -60,6 +60,8 @@ public sealed class UnlockNotificationTests : IDisposable
         host.StepFrames(10);
         Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.CurrentOverlayState);
         Assert.False(Blocking);
+        // Parked, its top edge would still reach into the screen: it is off while nothing shows.
+        Assert.False(overlay.panelTransform!.GameObject.ActiveSelf);
 
         overlay.IsDisplayingAllowed = true;
         host.Step();
@@ -74,12 +76,14 @@ public sealed class UnlockNotificationTests : IDisposable
         overlay.Continue();
         host.StepSeconds(0.5);
         Assert.Equal(System.Numerics.Vector2.Zero, overlay.panelTransform!.AnchoredPosition);
+        Assert.True(overlay.panelTransform.GameObject.ActiveSelf);
         Assert.Equal(ZrInGameNotificationController.OverlayState.Showing, overlay.CurrentOverlayState);
         ContinueAndHide();
         Assert.Equal(ZrInGameNotificationController.OverlayState.Idle, overlay.CurrentOverlayState);
         Assert.False(Blocking);
         Assert.False(overlay.screenFader!.GameObject.ActiveSelf);
         Assert.Equal(ZrInGameNotificationController.HiddenPanelPosition, overlay.panelTransform.AnchoredPosition);
+        Assert.False(overlay.panelTransform.GameObject.ActiveSelf);
     }
 
     [Fact]
