@@ -117,10 +117,10 @@ public class AvailableChartListController : ZrUIPoolingList<ZrTuneInfo, Availabl
     }
 }
 
-public class AvailableChartListCellController : ZrUIPoolingListCell<ZrTuneInfo>
+/// <summary>A chart row of either list: title, artist, badge and cover of the chart it shows.</summary>
+public abstract class PlaylistChartCellController : ZrUIPoolingListCell<ZrTuneInfo>
 {
     public PlaylistBuilderController? playlistBuilder;
-    public CanvasGroup? selectedMarkerGroup;
     public Text? titleText;
     public Text? artistText;
     public DifficultyLabelController? difficultyLabel;
@@ -136,6 +136,16 @@ public class AvailableChartListCellController : ZrUIPoolingListCell<ZrTuneInfo>
         difficultyLabel?.UpdateInformation(data);
         cover ??= new LatestTextureRequest(() => tuneCover);
         cover.Request(data.CoverID);
+    }
+}
+
+public class AvailableChartListCellController : PlaylistChartCellController
+{
+    public CanvasGroup? selectedMarkerGroup;
+
+    public override void UpdateInformation(int index, ZrTuneInfo data)
+    {
+        base.UpdateInformation(index, data);
         SetMarker(playlistBuilder is not null && playlistBuilder.GetTuneInfoSelectedCount(data) > 0);
     }
 
@@ -157,26 +167,8 @@ public class AvailableChartListCellController : ZrUIPoolingListCell<ZrTuneInfo>
 
 public class ChosenChartListController : ZrUIPoolingList<ZrTuneInfo, ChosenChartListCellController> { }
 
-public class ChosenChartListCellController : ZrUIPoolingListCell<ZrTuneInfo>
+public class ChosenChartListCellController : PlaylistChartCellController
 {
-    public PlaylistBuilderController? playlistBuilder;
-    public Text? titleText;
-    public Text? artistText;
-    public DifficultyLabelController? difficultyLabel;
-    public Image? tuneCover;
-    public ZrTuneInfo? focusedInfo;
-    private LatestTextureRequest? cover;
-
-    public override void UpdateInformation(int index, ZrTuneInfo data)
-    {
-        focusedInfo = data;
-        if (titleText is not null) titleText.Content = data.Title ?? "";
-        if (artistText is not null) artistText.Content = data.Artist ?? "";
-        difficultyLabel?.UpdateInformation(data);
-        cover ??= new LatestTextureRequest(() => tuneCover);
-        cover.Request(data.CoverID);
-    }
-
     public void RemoveFocusedTuneInfoFromList() => playlistBuilder?.RemoveTuneInfoFromList(focusedInfo);
 }
 
