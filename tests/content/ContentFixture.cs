@@ -33,6 +33,23 @@ public sealed class ContentFixture : IDisposable, ILogSink
         File.WriteAllText(path, text);
     }
 
+    /// <summary>
+    /// Copies the shipped phrase tables into this content folder and loads them, so a test reads the real
+    /// phrases whatever tables an earlier test left in the static service.
+    /// </summary>
+    public void LoadShippedPhrases()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "resources", Zr.Locale.ZrLocalizationService.ResourceFolder);
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Root, Zr.Locale.ZrLocalizationService.ResourceFolder, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        _ = Host;
+        Zr.Locale.ZrLocalizationService.LoadFromResources();
+    }
+
     public void Tune(string id, float level, string group, ZrTuneInfo.LevelRank rank = ZrTuneInfo.LevelRank.Basic, string? title = null, string? artist = null, string file = "")
         => Write($"ZrJSON/ZrTunes/{(file.Length > 0 ? file : id)}.json", JsonConvert.SerializeObject(new ZrTuneInfo
         {

@@ -132,7 +132,7 @@ public sealed class TuneCategoryTests : IDisposable
     [Fact]
     public void ALanguageSwitchRelabelsTheSortChoiceTheListAndTheGridsBar()
     {
-        Zr.Locale.ZrLocalizationService.LoadFromResources();
+        content.LoadShippedPhrases();
         Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
         var panel = Panel();
         Open(panel);
