@@ -3,6 +3,7 @@ using Engine.UI;
 using Zr.Gameplay;
 using Zr.Locale;
 using Zr.Presentation;
+using Zr.Presentation.Sceneries;
 
 namespace Tests.Presentation;
 
@@ -20,7 +21,6 @@ public sealed class PlayerTextLanguageTests : IDisposable
     public void Dispose()
     {
         ZrLocalizationService.SetCurrentLanguage("English");
-        ZrLocalizationService.Clear();
         host.Dispose();
     }
 
@@ -28,11 +28,11 @@ public sealed class PlayerTextLanguageTests : IDisposable
         EngineObject.FindAll<Text>(includeInactive: true).First(t => t.GameObject.Name == objectName).Content;
 
     [Theory]
-    [InlineData("English", "Tap anywhere to start", "COMBO", "RETRY", "Listen.")]
-    [InlineData("Japanese", "画面をタップしてスタート", "コンボ", "リトライ", "耳を澄ませて。")]
-    [InlineData("Korean", "화면을 탭하여 시작", "콤보", "재도전", "귀 기울여 봐.")]
-    [InlineData("Simplified Chinese", "轻触任意位置开始", "连击", "重试", "倾听。")]
-    public void TheWordsFollowTheChosenLanguage(string language, string tap, string combo, string retry, string mood)
+    [InlineData("English", "Tap anywhere to start", "COMBO", "RETRY", "Listen.", "Tap a note when it reaches its ring.")]
+    [InlineData("Japanese", "画面をタップしてスタート", "コンボ", "リトライ", "耳を澄ませて。", "ノーツがリングに重なったらタップしよう。")]
+    [InlineData("Korean", "화면을 탭하여 시작", "콤보", "재도전", "귀 기울여 봐.", "노트가 링에 닿을 때 탭하세요.")]
+    [InlineData("Simplified Chinese", "轻触任意位置开始", "连击", "重试", "倾听。", "音符到达圆环时点击它。")]
+    public void TheWordsFollowTheChosenLanguage(string language, string tap, string combo, string retry, string mood, string hint)
     {
         ZrLocalizationService.SetCurrentLanguage(language);
         ZrTitleScenes.BuildTitle();
@@ -48,5 +48,9 @@ public sealed class PlayerTextLanguageTests : IDisposable
         var retryButton = EngineObject.FindAll<Button>(includeInactive: true).First(b => b.GameObject.Name == "Restart Button" && b.GameObject.Parent!.Name == "Result Panel");
         Assert.Equal(retry, retryButton.GameObject.GetComponentInChildren<Text>()!.Content);
         Assert.Equal(mood, TextOf("EmoText1"));
+        // The tutorial scenery's hints, which a first-time player reads during the tutorial chart.
+        ZrSceneryScenes.BuildTutorial();
+        host.StepFrames(2);
+        Assert.Contains(hint, EngineObject.FindAll<Text>(includeInactive: true).Where(t => t.GameObject.Parent?.Name == "Hint").Select(t => t.Content));
     }
 }
