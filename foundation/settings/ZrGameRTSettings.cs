@@ -165,6 +165,17 @@ public class ZrGameRTSettings : Behaviour
         PlayerPrefs.SetInt(key, (int)value);
     }
 
+    /// <summary>
+    /// The notice and logo screens come before this store exists: they load the phrase tables and take the stored
+    /// language straight from the preference store, so they read in the player's language too.
+    /// </summary>
+    public static void ApplyStoredLanguageEarly()
+    {
+        if (!ZrLocalizationService.HasPhrases) ZrLocalizationService.LoadFromResources();
+        if (PlayerPrefs.HasKey(PlayerPrefKeys.Localization_Language))
+            ZrLocalizationService.SetCurrentLanguage(LoadLocale(PlayerPrefKeys.Localization_Language, ZrLocale.English).ToPrettyString());
+    }
+
     /// <summary>A number outside the enumeration would name no phrase table; it reads as the default.</summary>
     private static ZrLocale LoadLocale(string key, ZrLocale def)
     {

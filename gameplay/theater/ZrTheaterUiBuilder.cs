@@ -44,8 +44,18 @@ public sealed class ZrTheaterUiBuilder
         var t = o.AddComponent<Text>();
         t.FontSize = fontSize; t.Alignment = align; t.Content = content; t.Bold = bold; t.Wrap = false;
         t.RaycastTarget = false;
+        if (Phrases.TryGetValue(content, out var phrase)) o.AddComponent<Zr.Locale.LocalizedText>(l => l.PhraseName = "Theater/" + phrase);
         return t;
     }
+
+    // The fixed words of the play's interface and their phrases (resources/Localization/Theater).
+    private static readonly Dictionary<string, string> Phrases = new(StringComparer.Ordinal)
+    {
+        ["COMBO"] = "Combo", ["AUTOPLAY"] = "Autoplay", ["BPM"] = "BPM", ["MEASURE"] = "Measure", ["TIME"] = "Time",
+        ["PAUSED"] = "Paused", ["RESUME"] = "Resume", ["RESTART"] = "Restart", ["LEAVE"] = "Leave", ["NOTE SPEED"] = "NoteSpeed",
+        ["PERFECT"] = "Perfect", ["FAST"] = "Fast", ["SLOW"] = "Slow", ["TOO FAST"] = "TooFast", ["TOO SLOW"] = "TooSlow",
+        ["MAX COMBO"] = "MaxCombo", ["HIT"] = "Hit", ["BACK"] = "Back", ["RETRY"] = "Retry",
+    };
 
     private static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size)
     {

@@ -246,12 +246,13 @@ public static partial class ZrSceneryScenes
         return new Color(r, g, b, a);
     }
 
-    private static readonly (string text, float start, float end)[] TutorialHints =
+    // The English text is the fallback; the phrase gives it in the player's language.
+    private static readonly (string text, string phrase, float start, float end)[] TutorialHints =
     {
-        ("Notes fly in from the edges toward the centre.", 1f, 5f),
-        ("Tap a note when it reaches its ring.", 6f, 10f),
-        ("Watch it play by itself first.", 11f, 15f),
-        ("Now it is your turn. Keep the rhythm!", 17f, 21f),
+        ("Notes fly in from the edges toward the centre.", "Theater/TutorialHint1", 1f, 5f),
+        ("Tap a note when it reaches its ring.", "Theater/TutorialHint2", 6f, 10f),
+        ("Watch it play by itself first.", "Theater/TutorialHint3", 11f, 15f),
+        ("Now it is your turn. Keep the rhythm!", "Theater/TutorialHint4", 17f, 21f),
     };
 
     private static ColorfulTunnel_TutorialAnimationSequence TutorialOverlay(GameObject root)
@@ -260,7 +261,7 @@ public static partial class ZrSceneryScenes
         var canvas = canvasGo.AddComponent<Canvas>(c => c.SortOrder = 100);
         var groups = new List<CanvasGroup>();
         var ranges = new List<TimeRange>();
-        foreach (var (text, start, end) in TutorialHints)
+        foreach (var (text, phrase, start, end) in TutorialHints)
         {
             var panel = new GameObject("Hint", new RectTransform(), canvasGo);
             var rect = (RectTransform)panel.Transform;
@@ -273,6 +274,7 @@ public static partial class ZrSceneryScenes
             var label = new GameObject("Text", new RectTransform(), panel);
             ((RectTransform)label.Transform).Stretch();
             label.AddComponent<Text>(t => { t.Content = text; t.FontSize = 56; t.Alignment = Engine.UI.TextAnchor.MiddleCenter; });
+            label.AddComponent<Zr.Locale.LocalizedText>(l => l.PhraseName = phrase);
             ranges.Add(new TimeRange(start, end));
         }
         var overlayGo = new GameObject("Tutorial Overlay", null, root);

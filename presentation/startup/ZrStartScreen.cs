@@ -197,25 +197,26 @@ public static class ZrStartScreenScene
 
         // The interface: mood lines, title texts, the tap text, the cover and the hand-off text.
         var (root, _) = ZrUIBuilder.Canvas("Start Screen Canvas", 10);
-        Text Line(string name, string content, float size, Vector2 anchor, Vector2 position, Vector2 box, bool bold = false)
+        Text Line(string name, string content, float size, Vector2 anchor, Vector2 position, Vector2 box, bool bold = false, string? phrase = null)
         {
             var text = ZrUIBuilder.Text(ZrUIBuilder.Rect(name, root, anchor, position, box), content, size, TextAnchor.MiddleCenter, bold);
             text.Color = Color.White.WithAlpha(0f);
+            if (phrase is not null) text.GameObject.AddComponent<Zr.Locale.LocalizedText>(l => l.PhraseName = phrase);
             return text;
         }
         var centre = new Vector2(0.5f, 0.5f);
-        var emo1 = Line("EmoText1", "Listen.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120));
-        var emo2 = Line("EmoText2", "Feel the beat arrive.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120));
-        var emo3 = Line("EmoText3", "Touch the light.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120));
+        var emo1 = Line("EmoText1", "Listen.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120), phrase: "StartScreen/Mood1");
+        var emo2 = Line("EmoText2", "Feel the beat arrive.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120), phrase: "StartScreen/Mood2");
+        var emo3 = Line("EmoText3", "Touch the light.", 72, centre, new Vector2(0, -160), new Vector2(1600, 120), phrase: "StartScreen/Mood3");
         var title = Line("TitleText", ZrTitleScenes.GameName, 220, centre, new Vector2(0, 260), new Vector2(1400, 280), bold: true);
-        var caption = Line("CaptionText", ZrTitleScenes.Tagline, 54, centre, new Vector2(0, 80), new Vector2(1600, 90));
+        var caption = Line("CaptionText", ZrTitleScenes.Tagline, 54, centre, new Vector2(0, 80), new Vector2(1600, 90), phrase: "Title/Tagline");
         var version = Line("VersionText", ZrTitleScenes.VersionLabel, 34, new Vector2(1f, 0f), new Vector2(-380, 60), new Vector2(700, 60));
         var copyright = Line("CopyrightText", ZrTitleScenes.Copyright, 34, new Vector2(0f, 0f), new Vector2(720, 60), new Vector2(1400, 60));
-        var tap = Line("TapToStartText", "Tap anywhere to start", 60, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(1400, 100), bold: true);
+        var tap = Line("TapToStartText", "Tap anywhere to start", 60, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(1400, 100), bold: true, phrase: "Title/TapAnywhere");
         var coverGo = ZrUIBuilder.FullScreen("BlackScreen", root);
         var cover = ZrUIBuilder.Image(coverGo, Color.Black.WithAlpha(0f));
         coverGo.SetActive(false);
-        var getStarted = Line("GetStartedText", "Let's get started", 90, centre, new Vector2(2400, 0), new Vector2(1600, 140), bold: true);
+        var getStarted = Line("GetStartedText", "Let's get started", 90, centre, new Vector2(2400, 0), new Vector2(1600, 140), bold: true, phrase: "StartScreen/GetStarted");
 
         var hit = ZrUIBuilder.FullScreen("Tap Area", root);
         hit.AddComponent<RaycastArea>(a => a.RaycastTarget = true);

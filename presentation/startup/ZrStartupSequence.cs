@@ -34,6 +34,7 @@ public class ZrAlphaTestNoticeController : Behaviour
 
     protected override void OnCreate()
     {
+        ZrGameRTSettings.ApplyStoredLanguageEarly();
         if (PlayerPrefs.HasKey(ZrGameRTSettings.PlayerPrefKeys.Localization_Language))
         {
             ForwardedAtOnce = true;

@@ -53,8 +53,10 @@ public static class ZrTitleScenes
 
         var emotional = TweenedText(root, "Emotional Text", Tagline, 54, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(1600, 90));
         emotional.Bold = false;
+        emotional.GameObject.AddComponent<Zr.Locale.LocalizedText>(l => l.PhraseName = "Title/Tagline");
         var tap = TweenedText(root, "Tap Anywhere Text", "Tap anywhere to start", 60, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1400, 100));
         tap.Bold = true;
+        tap.GameObject.AddComponent<Zr.Locale.LocalizedText>(l => l.PhraseName = "Title/TapAnywhere");
         var version = TweenedText(root, "Version Text", VersionLabel, 34, new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(700, 60), new Vector2(1f, 0f));
         version.Alignment = TextAnchor.LowerRight;
         var copyright = TweenedText(root, "Copyright Text", Copyright, 34, new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(1400, 60), new Vector2(0f, 0f));

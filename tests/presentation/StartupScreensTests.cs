@@ -54,4 +54,38 @@ public sealed class StartupScreensTests
         }
         finally { Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English"); }
     }
+
+    [Fact]
+    public void TheLogoReadsInTheLanguageChosenOnTheNoticeAndInTheStoredOneOnALaterStart()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            // Nothing has loaded the tables yet: the settings store that normally does comes after the logo.
+            Zr.Locale.ZrLocalizationService.Clear();
+            Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
+            ZrGameScenes.RegisterAll();
+            var notice = ZrStartupSequenceScenes.BuildNotice();
+            host.Step();
+            notice.SwitchToPanel(notice.languageToIndex["Japanese"]);
+            notice.GotoNextScene();
+            host.StepFrames(3);
+            Assert.Equal("ヘッドホンまたはスピーカーの使用をおすすめします", HeadphonesText());
+
+            // A later start forwards past the notice at once; the stored language holds before any settings exist.
+            Zr.Locale.ZrLocalizationService.Clear();
+            Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
+            ZrStartupSequenceScenes.BuildNotice();
+            host.StepFrames(3);
+            Assert.Equal("Japanese", Zr.Locale.ZrLocalizationService.CurrentLanguage);
+            Assert.Equal("ヘッドホンまたはスピーカーの使用をおすすめします", HeadphonesText());
+        }
+        finally
+        {
+            Zr.Locale.ZrLocalizationService.LoadFromResources();
+            Zr.Locale.ZrLocalizationService.SetCurrentLanguage("English");
+        }
+
+        static string HeadphonesText() => EngineObject.FindAll<Text>(includeInactive: true).Last(t => t.GameObject.Name == "Headphones").Content;
+    }
 }

@@ -39,8 +39,10 @@ public sealed class SignalTests : IDisposable
         var root = WindowRunner.RepoRoot();
         var dll = Path.Combine(root, "tests", "signal-child", "bin", WindowRunner.Configuration, "net10.0", "SignalChild.dll");
         Assert.True(File.Exists(dll), dll + " is built with the tests");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, Path.Combine(AppContext.BaseDirectory, "resources"), data, ChartId }) psi.ArgumentList.Add(a);
+        // A suite started in the background inherits SIGINT as ignored, and the runtime leaves an ignored signal
+        // alone; env puts the default back so the child can register its handler as a player's game would.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", "dotnet", dll, Path.Combine(AppContext.BaseDirectory, "resources"), data, ChartId }) psi.ArgumentList.Add(a);
         using var child = Process.Start(psi)!;
         var stderr = child.StandardError.ReadToEndAsync();
         var output = new System.Text.StringBuilder();
