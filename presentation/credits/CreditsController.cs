@@ -29,7 +29,22 @@ public class CreditsController : ZrAbstract_FunctionSceneGeneral
     {
         base.OnCreate();
         background?.CrossFadeAlpha(0f, 0f, true);
-        // Below the visible area until the scroll begins.
+        Canvas.ForceUpdateCanvases();
+        ParkBelowCanvas();
+    }
+
+    private bool scrolling;
+
+    // Below the visible area until the scroll begins: otherwise the lines show at the top for the second before
+    // the scroll and then jump away. The canvas has its real height only once laid out (hence the forced layout
+    // at creation); parking it each frame until the scroll also follows a window resized meanwhile.
+    protected override void OnLateUpdate()
+    {
+        if (!scrolling) ParkBelowCanvas();
+    }
+
+    private void ParkBelowCanvas()
+    {
         if (creditsContent is not null) creditsContent.AnchoredPosition = new Vector2(0f, -(canvas?.rect.height ?? 0f));
     }
 
@@ -66,6 +81,7 @@ public class CreditsController : ZrAbstract_FunctionSceneGeneral
         yield return Wait.Seconds(1);
 
         Elapsed = 0f;
+        scrolling = true;
         while (true)
         {
             Elapsed = MathF.Min(Elapsed + (float)Time.DeltaTime, ScrollDuration);

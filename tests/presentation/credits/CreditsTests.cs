@@ -86,6 +86,22 @@ public sealed class CreditsTests : IDisposable
     }
 
     [Fact]
+    public void TheContentWaitsBelowTheScreenUntilTheScrollBegins()
+    {
+        // The scroll starts about a second after the scene appears (music, background fade); the credit lines
+        // must not show at the top in that time and then jump away.
+        var credits = Open(withCue: true);
+        do
+        {
+            float canvasHeight = credits.canvas!.rect.height;
+            Assert.True(canvasHeight > 0);
+            Assert.True(credits.creditsContent!.AnchoredPosition.Y <= -canvasHeight + 1e-3f,
+                $"the credit lines show at y {credits.creditsContent.AnchoredPosition.Y} before the scroll (canvas {canvasHeight})");
+            host.Step(1 / 60.0);
+        } while (credits.Elapsed == 0);
+    }
+
+    [Fact]
     public void WithoutItsMusicTheSceneLogsWhyAndReturnsInsteadOfHanging()
     {
         var credits = Open(withCue: false);
