@@ -99,7 +99,10 @@ public static class ZrPlaylistScene
 
     private static PlaylistScoreboardController BuildScoreboard(GameObject root)
     {
-        var board = ZrMenuUIBuilder.Stretched("Scoreboard", root, 0, 60, 0, 200);
+        // The board slides to anchored (0, 0), so it fills an area of its own: the area keeps it below the back
+        // button (offsets set on the board itself would be undone by the slide).
+        var area = ZrMenuUIBuilder.Stretched("Scoreboard Area", root, 0, 60, 0, 200);
+        var board = ZrMenuUIBuilder.Stretched("Scoreboard", area);
         ZrMenuUIBuilder.Animated(board, 0f);
         board.Rect()!.AnchoredPosition = new Vector2(-2400, 0);
 

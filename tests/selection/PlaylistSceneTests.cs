@@ -153,4 +153,32 @@ public sealed class PlaylistSceneTests : IDisposable
         Assert.Equal(Vector2.Zero, board.GameObject.Rect()!.AnchoredPosition);
         Assert.Equal(1f, board.GameObject.GetComponent<CanvasGroup>()!.Alpha);
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void TheShownScoreboardLiesOnTheScreenClearOfTheBackButton(int width, int height)
+    {
+        content.Host.Runtime.Screen.Width = width;
+        content.Host.Runtime.Screen.Height = height;
+        var controller = ZrPlaylistScene.Build();
+        content.Host.StepFrames(2);
+        var play = new ZrScoringSystem(new List<NoteObj> { new() });
+        var board = controller.scoreboard!;
+        board.UpdateList(new[] { new Pair<ZrTuneInfo, ZrScoringSystem>(catalog.GetTuneInfo("A")!, play) });
+        board.Show();
+        content.Host.StepSeconds(1.1);
+
+        var screen = controller.GameObject.Rect()!.CanvasBounds;
+        var back = controller.GameObject.FindChild("Back Button")!.Rect()!.CanvasBounds;
+        const float slack = 0.5f;
+        foreach (var g in board.GameObject.GetComponentsInChildren<Graphic>().Where(g => g.GameObject.ActiveInHierarchy))
+        {
+            var b = g.RectTransform.CanvasBounds;
+            Assert.True(b.xMin >= screen.xMin - slack && b.xMax <= screen.xMax + slack && b.yMin >= screen.yMin - slack && b.yMax <= screen.yMax + slack,
+                $"{g.GameObject.Name} ({b.xMin:0}..{b.xMax:0}, {b.yMin:0}..{b.yMax:0}) leaves the screen at {width}x{height}");
+            bool overlaps = b.xMin < back.xMax - slack && b.xMax > back.xMin + slack && b.yMin < back.yMax - slack && b.yMax > back.yMin + slack;
+            Assert.False(overlaps, $"{g.GameObject.Name} ({b.xMin:0}..{b.xMax:0}, {b.yMin:0}..{b.yMax:0}) lies under the back button " +
+                $"({back.xMin:0}..{back.xMax:0}, {back.yMin:0}..{back.yMax:0}) at {width}x{height}");
+        }
+    }
 }
