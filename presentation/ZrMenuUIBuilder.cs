@@ -121,9 +121,14 @@ public static class ZrMenuUIBuilder
     /// A vertical scroll list: a masked viewport over a content rectangle that grows with its children, laid
     /// out by a vertical layout. Returns the scroll view and the content parent.
     /// </summary>
-    public static (ScrollRect Scroll, GameObject Content) ScrollList(GameObject parent, string name, float spacing = 16, float padding = 24)
+    /// <remarks>
+    /// With <paramref name="scrollbar"/> a slim bar along the right edge (outside the mask) shows where the view is
+    /// and that there is more to see; it is hidden while everything fits.
+    /// </remarks>
+    public static (ScrollRect Scroll, GameObject Content) ScrollList(GameObject parent, string name, float spacing = 16, float padding = 24,
+        bool scrollbar = false)
     {
-        var view = Stretched(name, parent);
+        var view = Stretched(name, parent, 0, 0, scrollbar ? ScrollbarGutter : 0, 0);
         Fill(view, new Color(0, 0, 0, 0.01f), raycast: true);
         view.AddComponent<RectMask>();
         var content = new GameObject("Content", new RectTransform(), view);
@@ -140,13 +145,57 @@ public static class ZrMenuUIBuilder
             l.ChildForceExpandHeight = false;
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var bar = scrollbar ? VerticalScrollbar(parent, name + " Scrollbar") : null;
         var scroll = view.AddComponent<ScrollRect>(s =>
         {
             s.Content = rect;
             s.Viewport = view.Rect();
             s.Horizontal = false;
             s.MovementType = MovementType.Clamped;
+            s.VerticalScrollbar = bar;
         });
+        if (bar is not null) view.AddComponent<ZrScrollbarWhenOverflowing>(c => { c.Scroll = scroll; c.Bar = bar.GameObject; });
         return (scroll, content);
+    }
+
+    /// <summary>Width kept free at a scroll list's right edge for its scrollbar.</summary>
+    public const float ScrollbarGutter = 36f;
+
+    private static Scrollbar VerticalScrollbar(GameObject parent, string name)
+    {
+        var track = new GameObject(name, new RectTransform(), parent);
+        var rect = track.Rect()!;
+        rect.AnchorMin = new Vector2(1, 0);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(14, 0);
+        rect.AnchoredPosition = new Vector2(-(ScrollbarGutter - 14) / 2, 0);
+        var trackImage = Fill(track, new Color(1, 1, 1, 0.08f), raycast: true);
+        var handle = Stretched("Handle", track);
+        Fill(handle, AccentColor.WithAlpha(0.7f));
+        return track.AddComponent<Scrollbar>(s =>
+        {
+            s.HandleRect = handle.Rect();
+            s.TargetGraphic = trackImage;
+            s.Direction = SliderDirection.BottomToTop;
+        });
+    }
+}
+
+/// <summary>Shows a scroll list's scrollbar only while its content is taller than the view.</summary>
+public class ZrScrollbarWhenOverflowing : Behaviour
+{
+    public ScrollRect? Scroll;
+    public GameObject? Bar;
+
+    public static bool Overflows(ScrollRect scroll) =>
+        scroll.Content is { } content && (scroll.Viewport ?? (RectTransform)scroll.Transform) is { } view
+        && content.rect.height > view.rect.height + 0.5f;
+
+    protected override void OnLateUpdate()
+    {
+        if (Scroll is null || Bar is null || !Bar.IsAlive) return;
+        bool show = Overflows(Scroll);
+        if (Bar.ActiveSelf != show) Bar.SetActive(show);
     }
 }

@@ -2,17 +2,29 @@ using Engine;
 
 namespace Zr;
 
-/// <summary>Measures the screen's short edge once, before the settings are built (their defaults depend on it).</summary>
+/// <summary>
+/// Measures the screen's short edge before the settings are built: their screen-dependent defaults are resolved
+/// when they are constructed. Components created while a scene is built get their create callback only once the
+/// builder has finished, after every constructor of that scene has run, so the start-up calls <see cref="Measure"/>
+/// itself before it adds the settings; the component then records the measure once per installation.
+/// </summary>
 public class ScreenShortEdgeCalculator : Behaviour
 {
     private const string OccurredKey = "EVENT_DEVICESHORTEDGE_OCCURED";
 
-    protected override void OnCreate()
+    /// <summary>Writes the short edge in inches to <see cref="ZrGameRTSettings.ScreenShortEdgeLength"/> (0 when unknown).</summary>
+    public static float Measure()
     {
         float length = Screen.PhysicalShortEdgeInches
             ?? (Screen.Dpi > 0 ? Math.Min(Screen.Width, Screen.Height) / Screen.Dpi : 0f);
         if (!float.IsFinite(length) || length < 0) length = 0f;
         ZrGameRTSettings.ScreenShortEdgeLength = length;
+        return length;
+    }
+
+    protected override void OnCreate()
+    {
+        float length = Measure();
         Log.Info($"Screen short edge: {length} inches");
         if (!PlayerPrefs.HasKey(OccurredKey))
         {

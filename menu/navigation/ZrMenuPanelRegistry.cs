@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Zr.Presentation;
 
 namespace Zr.Menu;
 
@@ -13,6 +14,27 @@ public interface IZrMenuPanelBuilder
 
     /// <summary>Builds the panel under <see cref="ZrMenuBuildContext.PanelParent"/> (its toolbar, if any, under <see cref="ZrMenuBuildContext.ToolbarParent"/>).</summary>
     ZrPanelController Build(ZrMenuBuildContext menu);
+}
+
+/// <summary>
+/// A panel that is only a titled page of labels and buttons, with a controller of its own type that adds nothing
+/// to the build: the subclass lays the page out, this makes the page and adds the controller.
+/// </summary>
+public abstract class ZrPagePanelBuilder<TController> : IZrMenuPanelBuilder where TController : ZrPanelController, new()
+{
+    public abstract ZrPanelController.Panel Panel { get; }
+
+    /// <summary>The phrase of the page's title.</summary>
+    protected abstract string TitlePhrase { get; }
+
+    protected abstract void Layout(GameObject root, ZrMainMenuNavigation navigation);
+
+    public ZrPanelController Build(ZrMenuBuildContext menu)
+    {
+        var root = ZrMenuUIBuilder.Panel(menu.PanelParent, TitlePhrase);
+        Layout(root, menu.Navigation);
+        return root.AddComponent<TController>();
+    }
 }
 
 /// <summary>What a panel builder gets from the menu scene under construction.</summary>

@@ -12,24 +12,10 @@ public static class ZrUnlockNotificationBuilder
     private static readonly Color PanelColor = new(0.09f, 0.1f, 0.14f, 0.97f);
     private static readonly Color AccentColor = new(0.35f, 0.75f, 1f, 1f);
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, new RectTransform(), parent);
-        var rt = go.Rect()!;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go;
-    }
+    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrCentredLayout.Rect(name, parent, position, size);
 
     private static Text Label(GameObject parent, string name, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null) =>
-        Rect(name, parent, position, size).AddComponent<Text>(t =>
-        {
-            t.FontSize = fontSize;
-            t.Bold = bold;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = color ?? Color.White;
-            t.RaycastTarget = false;
-        });
+        ZrCentredLayout.Label(parent, name, position, size, fontSize, bold, color);
 
     private static Button TextButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color color)
     {

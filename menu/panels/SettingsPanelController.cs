@@ -52,7 +52,8 @@ public sealed class SettingsPanelBuilder : IZrMenuPanelBuilder
     public ZrPanelController Build(ZrMenuBuildContext menu)
     {
         var root = ZrMenuUIBuilder.Panel(menu.PanelParent, "Menu/Title/Settings");
-        var (_, content) = ZrMenuUIBuilder.ScrollList(ZrMenuUIBuilder.Stretched("Sections", root, 200, 40, 200, 40), "Sections List");
+        var (_, content) = ZrMenuUIBuilder.ScrollList(
+            ZrMenuUIBuilder.Stretched("Sections", root, 200, 40, 200 - ZrMenuUIBuilder.ScrollbarGutter, 40), "Sections List", scrollbar: true);
         var nav = menu.Navigation;
         var full = ZrMenuUIBuilder.Button(content, "Rich Settings Button", "Menu/Settings/OpenFull", Vector2.Zero, new Vector2(900, 150), nav.GotoRichSettings);
         full.GameObject.AddComponent<LayoutElement>(l => l.PreferredHeight = 150);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Zr.Presentation;
 using Panel = Zr.Menu.ZrPanelController.Panel;
 
@@ -9,18 +8,16 @@ namespace Zr.Menu;
 /// <summary>The tutorial panel: starts the short or the long tutorial chart.</summary>
 public class TutorialPanelController : ZrPanelController { }
 
-public sealed class TutorialPanelBuilder : IZrMenuPanelBuilder
+public sealed class TutorialPanelBuilder : ZrPagePanelBuilder<TutorialPanelController>
 {
-    public Panel Panel => Panel.Tutorial;
+    public override Panel Panel => Panel.Tutorial;
+    protected override string TitlePhrase => "Menu/Title/Tutorial";
 
-    public ZrPanelController Build(ZrMenuBuildContext menu)
+    protected override void Layout(GameObject root, ZrMainMenuNavigation nav)
     {
-        var root = ZrMenuUIBuilder.Panel(menu.PanelParent, "Menu/Title/Tutorial");
         ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect("Tutorial Description", root, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1800, 200)),
             "Menu/Tutorial/Description", 48, wrap: true);
-        var nav = menu.Navigation;
         ZrMenuUIBuilder.Button(root, "Short Tutorial Button", "Menu/Tutorial/Short", new Vector2(-440, -80), new Vector2(800, 220), nav.GotoTutorial);
         ZrMenuUIBuilder.Button(root, "Long Tutorial Button", "Menu/Tutorial/Long", new Vector2(440, -80), new Vector2(800, 220), nav.GotoLongTutorial);
-        return root.AddComponent<TutorialPanelController>();
     }
 }

@@ -29,13 +29,25 @@ public static class SettingsPanelSections
         return go;
     }
 
-    private static Text Caption(GameObject parent, string phrase, Vector2 position) =>
-        ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect(phrase, parent, new Vector2(0.5f, 1), position, new Vector2(700, 70), new Vector2(0.5f, 1)),
+    // Every row fits the narrowest panel (4:3 leaves ±800 canvas units inside the list): "-" [control] "+" value,
+    // with the touch-area sample to the right of the rows, so the whole section shows when the panel opens.
+    private const float ControlLeft = -640, ControlWidth = 680, RowHeight = 70, RowStep = 190;
+    private const float ControlCentre = ControlLeft + ControlWidth / 2;
+
+    private static float CaptionY(int row) => -30 - row * RowStep;
+    private static float ControlY(int row) => -110 - row * RowStep;
+    private static float ControlMiddleY(int row) => ControlY(row) - RowHeight / 2;
+
+    private static Text Caption(GameObject parent, string phrase, float y, float left = ControlLeft) =>
+        ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect(phrase, parent, new Vector2(0.5f, 1), new Vector2(left + 350, y), new Vector2(700, 70), new Vector2(0.5f, 1)),
             phrase, 42, TextAnchor.MiddleLeft, color: ZrMenuUIBuilder.DimTextColor);
 
-    private static Slider Slider(GameObject parent, string name, Vector2 position, float min, float max, float width = 800)
+    private static GameObject Track(GameObject parent, string name, int row) =>
+        ZrMenuUIBuilder.Rect(name, parent, new Vector2(0.5f, 1), new Vector2(ControlCentre, ControlY(row)), new Vector2(ControlWidth, RowHeight), new Vector2(0.5f, 1));
+
+    private static Slider Slider(GameObject parent, string name, int row, float min, float max)
     {
-        var track = ZrMenuUIBuilder.Rect(name, parent, new Vector2(0.5f, 1), position, new Vector2(width, 70), new Vector2(0.5f, 1));
+        var track = Track(parent, name, row);
         var background = ZrMenuUIBuilder.Fill(track, ZrMenuUIBuilder.ButtonColor, raycast: true);
         var fillArea = ZrMenuUIBuilder.Stretched("Fill", track);
         fillArea.Rect()!.AnchorMax = new Vector2(0, 1);
@@ -47,41 +59,43 @@ public static class SettingsPanelSections
         });
     }
 
-    private static Text Value(GameObject parent, string name, Vector2 position) =>
-        ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect(name, parent, new Vector2(0.5f, 1), position, new Vector2(300, 80), new Vector2(0.5f, 1)),
+    private static Text Value(GameObject parent, string name, int row) =>
+        ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Rect(name, parent, new Vector2(0.5f, 1), new Vector2(ControlLeft + ControlWidth + 290, ControlMiddleY(row)), new Vector2(240, 80)),
             "", 60, TextAnchor.MiddleCenter, bold: true, localized: false);
 
     private static void Gameplay(GameObject content)
     {
-        var section = Section(content, "Gameplay Settings", 900);
+        var section = Section(content, "Gameplay Settings", 640);
 
-        Caption(section, "Settings/Gameplay/Offset", new Vector2(-200, -30));
-        var offset = Slider(section, "Chart Offset Slider", new Vector2(-200, -110), -OffsetRangeMs, OffsetRangeMs);
-        var offsetText = Value(section, "Chart Offset Value", new Vector2(500, -105));
-        Button Small(string name, string caption, Vector2 p, Action a) =>
-            ZrMenuUIBuilder.Button(section, name, caption, p, new Vector2(110, 80), a, new Vector2(0.5f, 1), 44, localized: false);
+        Caption(section, "Settings/Gameplay/Offset", CaptionY(0));
+        var offset = Slider(section, "Chart Offset Slider", 0, -OffsetRangeMs, OffsetRangeMs);
+        var offsetText = Value(section, "Chart Offset Value", 0);
+        Button Small(string name, string caption, bool plus, int row, Action a) =>
+            ZrMenuUIBuilder.Button(section, name, caption,
+                new Vector2(plus ? ControlLeft + ControlWidth + 75 : ControlLeft - 75, ControlMiddleY(row)), new Vector2(110, 80), a,
+                new Vector2(0.5f, 1), 44, localized: false);
 
-        Caption(section, "Settings/Gameplay/NoteSpeed", new Vector2(-200, -220));
-        var track = ZrMenuUIBuilder.Rect("Note Speed Scrollbar", section, new Vector2(0.5f, 1), new Vector2(-200, -300), new Vector2(800, 70), new Vector2(0.5f, 1));
+        Caption(section, "Settings/Gameplay/NoteSpeed", CaptionY(1));
+        var track = Track(section, "Note Speed Scrollbar", 1);
         var trackImage = ZrMenuUIBuilder.Fill(track, ZrMenuUIBuilder.ButtonColor, raycast: true);
         var handle = ZrMenuUIBuilder.Stretched("Handle", track);
         ZrMenuUIBuilder.Fill(handle, ZrMenuUIBuilder.AccentColor);
         var scrollbar = track.AddComponent<Scrollbar>(s => { s.HandleRect = handle.Rect(); s.TargetGraphic = trackImage; s.Size = 0.08f; });
-        var speedText = Value(section, "Note Speed Value", new Vector2(500, -295));
+        var speedText = Value(section, "Note Speed Value", 1);
 
-        Caption(section, "Settings/Gameplay/TouchArea", new Vector2(-200, -410));
-        var area = Slider(section, "Touch Area Slider", new Vector2(-200, -490), 0, TouchAreaRange);
-        var areaText = Value(section, "Touch Area Value", new Vector2(500, -485));
+        Caption(section, "Settings/Gameplay/TouchArea", CaptionY(2));
+        var area = Slider(section, "Touch Area Slider", 2, 0, TouchAreaRange);
+        var areaText = Value(section, "Touch Area Value", 2);
 
         // The sample: a note against the touch area it gets in play; the square turns cyan while pressed.
-        var sample = ZrMenuUIBuilder.Rect("Sample", section, new Vector2(0.5f, 1), new Vector2(-200, -720), new Vector2(10, 10));
+        var sample = ZrMenuUIBuilder.Rect("Sample", section, new Vector2(0.5f, 1), new Vector2(600, -330), new Vector2(10, 10));
         var areaSquare = ZrMenuUIBuilder.Rect("Touch Area Sample", sample, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350, 350));
         var areaImage = ZrMenuUIBuilder.Fill(areaSquare, Color.White, raycast: true);
         areaImage.Color = Color.White;
         var note = ZrMenuUIBuilder.Rect("Note Sample", sample, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250));
         var noteImage = ZrMenuUIBuilder.Fill(note, ZrMenuUIBuilder.AccentColor.WithAlpha(0.85f));
-        var areaScale = areaSquare.AddComponent<ZrScaleToFit>(f => f.MaxSide = 300);
-        note.AddComponent<ZrScaleToFit>(f => { f.MaxSide = 300; f.Reference = areaSquare.Rect(); });
+        areaSquare.AddComponent<ZrScaleToFit>(f => f.MaxSide = SampleSide);
+        note.AddComponent<ZrScaleToFit>(f => { f.MaxSide = SampleSide; f.Reference = areaSquare.Rect(); });
 
         var click = section.AddComponent<SoundActionWrapper>(w =>
         {
@@ -95,18 +109,21 @@ public static class SettingsPanelSections
             c.TouchAreaSizeSlider = area; c.TouchAreaSizeDisplayText = areaText; c.TouchAreaSizeIndicatorImage = areaImage;
             c.NoteImage = noteImage; c.clickSoundWrapper = click;
         });
-        Small("Offset Minus", "-", new Vector2(-700, -105), () => controller.DecreaseChartOffset(1));
-        Small("Offset Plus", "+", new Vector2(300, -105), () => controller.IncreaseChartOffset(1));
-        Small("Area Minus", "-", new Vector2(-700, -485), () => controller.DecreasesTouchAreaSize(10));
-        Small("Area Plus", "+", new Vector2(300, -485), () => controller.IncreasesTouchAreaSize(10));
+        Small("Offset Minus", "-", false, 0, () => controller.DecreaseChartOffset(1));
+        Small("Offset Plus", "+", true, 0, () => controller.IncreaseChartOffset(1));
+        Small("Area Minus", "-", false, 2, () => controller.DecreasesTouchAreaSize(10));
+        Small("Area Plus", "+", true, 2, () => controller.IncreasesTouchAreaSize(10));
         areaSquare.AddComponent<ZrPressRelay>(r => { r.Down = controller.TouchAreaSizeIndicatorImageTouchDown; r.Up = controller.TouchAreaSizeIndicatorImageTouchUp; });
-        _ = areaScale;
     }
+
+    /// <summary>The largest side the touch-area sample is drawn at; larger areas are scaled down with their note.</summary>
+    public const float SampleSide = 300;
 
     private static void Language(GameObject content)
     {
         var section = Section(content, "Language Settings", 300);
-        Caption(section, "Settings/Language", new Vector2(-250, -20));
+        const float buttonWidth = 360, buttonStep = 390;
+        Caption(section, "Settings/Language", -20, left: -1.5f * buttonStep - buttonWidth / 2);
         var tool = section.AddComponent<LocalizationSetLanguageTool>();
         (string Text, ZrLocale Locale)[] languages =
         {
@@ -116,7 +133,7 @@ public static class SettingsPanelSections
         for (int i = 0; i < languages.Length; i++)
         {
             var (text, locale) = languages[i];
-            var button = ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2(-675 + i * 450, -160), new Vector2(420, 110),
+            var button = ZrMenuUIBuilder.Button(section, "Language " + locale, text, new Vector2((i - 1.5f) * buttonStep, -160), new Vector2(buttonWidth, 110),
                 () =>
                 {
                     tool.ChangeLanguage((int)locale);

@@ -161,7 +161,9 @@ public static class ZrStartupSequenceScenes
     /// <summary>The managers that live for the whole run (settings, assets, audio, progress, catalog) and the dispatcher.</summary>
     public static void BuildPersistentManagers()
     {
-        // The screen's size is measured before the settings, whose defaults depend on it.
+        // The screen's size is measured before the settings, whose defaults depend on it: now, since inside a scene
+        // build the calculator's create callback would run only after the settings' constructor.
+        ScreenShortEdgeCalculator.Measure();
         var managers = new GameObject("Persistent Managers");
         managers.AddComponent<ScreenShortEdgeCalculator>();
         managers.AddComponent<ZrGameRTSettings>();

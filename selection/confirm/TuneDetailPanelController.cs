@@ -215,7 +215,6 @@ public sealed class TuneDetailPanelBuilder : IZrMenuPanelBuilder
             if (controller.FocusedTuneReference is { } t) detailText.Content = DetailText(t);
             fade.EnableSelfAndFadeIn();
         }, fontSize: 44);
-        detail.SetAsLastSibling();
 
         // Play: hold until the bar fills, so a stray tap while stepping through the group does not start a chart.
         var launch = ZrMenuUIBuilder.Rect("Launch Button", root, new Vector2(0.5f, 0.5f), new Vector2(520, -370), new Vector2(720, 150));
@@ -238,6 +237,8 @@ public sealed class TuneDetailPanelBuilder : IZrMenuPanelBuilder
             h.SubMaskRectTransform = subRect;
         });
         hold.WhenBeyondThreshold.AddListener(nav.GotoGame);
+        // Over everything the panel holds, the launch button too: while the details show, a press only dismisses them.
+        detail.SetAsLastSibling();
 
         var toolbar = TuneConfirmModToolbar.Build(menu.ToolbarParent);
         controller.assistToolbar = toolbar;

@@ -10,25 +10,10 @@ public static class ZrTuneCellBuilder
 {
     public static readonly Vector2 CellSize = new(420, 480);
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, new RectTransform(), parent);
-        var rt = go.Rect()!;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go;
-    }
+    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrCentredLayout.Rect(name, parent, position, size);
 
     private static Text Label(GameObject parent, string name, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null) =>
-        Rect(name, parent, position, size).AddComponent<Text>(t =>
-        {
-            t.FontSize = fontSize;
-            t.Bold = bold;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Wrap = false;
-            t.Color = color ?? Color.White;
-            t.RaycastTarget = false;
-        });
+        ZrCentredLayout.Label(parent, name, position, size, fontSize, bold, color, wrap: false);
 
     public static TuneCellController Build(GameObject parent)
     {

@@ -115,9 +115,7 @@ public class PlaylistRollerItemController : Behaviour
     public RectTransform? rectTransform;
     public Text? titleText;
     public Text? artistText;
-    public Text? difficultyNameText;
-    public Text? difficultyLevelText;
-    public Graphic? difficultyColorBoard;
+    public DifficultyLabelController? difficultyLabel;
     public Image? tuneCoverImage;
     public CanvasGroup? group;
     private LatestTextureRequest? cover;
@@ -145,13 +143,7 @@ public class PlaylistRollerItemController : Behaviour
         cover.Request(info.CoverID);
         if (titleText is not null) titleText.Content = info.Title ?? "";
         if (artistText is not null) artistText.Content = info.Artist ?? "";
-        if (difficultyNameText is not null) difficultyNameText.Content = info.DifficultyName ?? "";
-        if (difficultyLevelText is not null)
-        {
-            difficultyLevelText.Content = ZrChartCard.LevelText(info.DifficultyLevel);
-            difficultyLevelText.Color = info.DifficultyLabelColor;
-        }
-        if (difficultyColorBoard is not null) difficultyColorBoard.Color = info.DifficultyLabelColor;
+        difficultyLabel?.UpdateInformation(info);
     }
 }
 
@@ -189,11 +181,9 @@ public class PlaylistScoreboardItemController : Zr.Menu.ZrUIPoolingListCell<Pair
 {
     public Text? titleText;
     public Text? artistText;
-    public Text? difficultyNameText;
-    public Text? difficultyLevelText;
+    public DifficultyLabelController? difficultyLabel;
     public Text? scoreText;
     public Text? scoreDetailText;
-    public Graphic? difficultyColorBoard;
     public Image? tuneCoverImage;
     public Image? performanceHueImage;
     private LatestTextureRequest? cover;
@@ -205,13 +195,7 @@ public class PlaylistScoreboardItemController : Zr.Menu.ZrUIPoolingListCell<Pair
         cover.Request(info.CoverID);
         if (titleText is not null) titleText.Content = info.Title ?? "";
         if (artistText is not null) artistText.Content = info.Artist ?? "";
-        if (difficultyNameText is not null) difficultyNameText.Content = info.DifficultyName ?? "";
-        if (difficultyLevelText is not null)
-        {
-            difficultyLevelText.Content = ZrChartCard.LevelText(info.DifficultyLevel);
-            difficultyLevelText.Color = info.DifficultyLabelColor;
-        }
-        if (difficultyColorBoard is not null) difficultyColorBoard.Color = info.DifficultyLabelColor;
+        difficultyLabel?.UpdateInformation(info);
     }
 
     public void SetScoreInfo(ZrScoringSystem? instance)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -92,7 +91,4 @@ public static class ZrChartCard
             DifficultyName = dName, DifficultyLevel = level, DifficultyBoard = boardImage, DifficultyLabel = label,
         };
     }
-
-    /// <summary>The level as the float's default text (invariant, so a comma never replaces the point).</summary>
-    public static string LevelText(float level) => level.ToString(CultureInfo.InvariantCulture);
 }

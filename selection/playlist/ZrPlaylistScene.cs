@@ -91,9 +91,7 @@ public static class ZrPlaylistScene
         {
             c.titleText = card.Title;
             c.artistText = card.Artist;
-            c.difficultyNameText = card.DifficultyName;
-            c.difficultyLevelText = card.DifficultyLevel;
-            c.difficultyColorBoard = card.DifficultyBoard;
+            c.difficultyLabel = card.DifficultyLabel;
             c.tuneCoverImage = card.Cover;
             c.group = group;
         });
@@ -147,9 +145,7 @@ public static class ZrPlaylistScene
         {
             c.titleText = card.Title;
             c.artistText = card.Artist;
-            c.difficultyNameText = card.DifficultyName;
-            c.difficultyLevelText = card.DifficultyLevel;
-            c.difficultyColorBoard = card.DifficultyBoard;
+            c.difficultyLabel = card.DifficultyLabel;
             c.tuneCoverImage = card.Cover;
             c.scoreText = score;
             c.scoreDetailText = detail;

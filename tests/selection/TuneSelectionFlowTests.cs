@@ -144,5 +144,46 @@ public sealed class TuneSelectionFlowTests : IDisposable
         Assert.DoesNotContain(log.Errors, e => !e.Contains("backend", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Fact]
+    public void TheDetailsOverlayCoversTheHoldToPlayButtonUntilItHasFadedOut()
+    {
+        using var host = BootIntoMenu();
+        MenuFlowTests.MenuSettled(out var nav);
+        var chart = ZrFileSystemManager.Instance!.GetTuneInfo("CH_EVERYTHING_BASIC")!;
+        nav!.GotoPanelWithTune(Panel.TuneConfirm, chart);
+        Assert.True(host.StepUntil(() => !nav.IsTransiting, 600));
+        host.StepSeconds(1.1);
+        var confirm = (TuneDetailPanelController)nav.Panels[Panel.TuneConfirm];
+        var root = confirm.GameObject;
+        GameObject Named(string name) => root.SelfAndDescendants().First(g => g.Name == name);
+        var launch = Named("Launch Button");
+        var canvas = launch.GetComponentInParent<Canvas>()!;
+        var launchPixel = canvas.CanvasToScreen(launch.Rect()!.CanvasBounds.Center);
+        bool Playing() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null;
+        void Hold(double seconds) { host.Press(0, launchPixel); host.StepSeconds(seconds); host.Release(0); host.Step(); }
+
+        Named("Details Button").GetComponent<Button>()!.OnClick.Invoke();
+        host.StepSeconds(0.5);
+        var overlay = confirm.TCDFCRef!;
+        Assert.True(overlay.GameObject.ActiveInHierarchy);
+        // The overlay lies over the whole panel, the launch button included: a hold there only dismisses it.
+        var hold = launch.GetComponent<DualMaskHoldButtonController>()!;
+        host.Press(0, launchPixel);
+        host.Step();
+        Assert.False(hold.IsFingerHoldingDown);
+        Assert.False(overlay.interactable);
+        host.StepSeconds(1);
+        host.Release(0);
+        host.Step();
+        Assert.False(overlay.GameObject.ActiveInHierarchy);
+        Assert.False(Playing());
+        Assert.Equal(Panel.TuneConfirm, nav.CurrentPanel);
+
+        // Once it has gone, the same hold starts the play.
+        ((TuneConfirmModToolbar)confirm.assistToolbar!).autoplayToggle!.IsOn = true;
+        Hold(1);
+        Assert.True(host.StepUntil(Playing, 3000), "the hold did not start the play once the overlay was gone");
+    }
+
     private static string ZrLocaleText(string key) => Zr.Locale.ZrLocalizationExtension.ToTranslation(key);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tests.Drivers;
 using Zr;
 using Zr.Gameplay;
 using Zr.Menu;
@@ -16,29 +17,19 @@ namespace Tests.TuneShot;
 /// fingers to its scoreboard; a playlist left after its first chart; a play from the menu; a new playlist whose
 /// board holds only its own play. With --short it stops after the first playlist's wheels.
 /// </summary>
-public sealed class PlaylistDriver : Behaviour
+public sealed class PlaylistDriver : WindowDriver
 {
-    public ScriptedInput Input = null!;
-    public string? ShotFolder;
-    public string ShotPrefix = "";
     public bool Short;
-    public Action<string>? Screenshot;
-    public bool Finished;
-    public string Step = "";
 
-    protected override void OnStart() => StartSequence(Drive());
+    protected override string DriveName => "Playlist drive";
 
-    private static ZrMainMenuNavigation Nav => ZrMainMenuNavigation.Find() ?? throw new InvalidOperationException("The menu is not there.");
     private static ZrFileSystemManager Catalog => ZrFileSystemManager.Instance!;
 
-    private IEnumerator Drive()
+    protected override IEnumerator Drive()
     {
         Step = "waiting for the first play";
-        yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is not null, 90);
-        yield return WaitFor(() => MeasureClock.Instance is { IsTiming: true } c && c.currentTime > 2, 60);
-        FindFirst<ZrTheaterPanelController>()?.RefreshAndDisplayFinalResult();
-        yield return Wait.RealSeconds(2.5);
-        yield return TapNamed("Back Button", FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject);
+        yield return WaitForThePlay();
+        yield return LeaveTheResult();
         yield return WaitSettled(Panel.MainMenu);
 
         Step = "categories from the menu";
@@ -157,14 +148,6 @@ public sealed class PlaylistDriver : Behaviour
         yield return Shot(name);
     }
 
-    private IEnumerator Done()
-    {
-        Step = "done";
-        Finished = true;
-        yield return Wait.Frames(2);
-        Application.Quit();
-    }
-
     private IEnumerator Choose(PlaylistBuilderController builder, string id)
     {
         var cell = builder.availableList!.listCellPool.First(c => c.GameObject.ActiveInHierarchy && c.focusedInfo?.ID == id);
@@ -203,54 +186,5 @@ public sealed class PlaylistDriver : Behaviour
         yield return WaitFor(() => !theater.IsAlive, 240);
         Input.BeforeFrame = null;
         Input.Fingers.Clear();
-    }
-
-    private void Fail(string message) => Log.Error($"Playlist drive ({Step}): {message}");
-
-    private IEnumerator WaitSettled(Panel panel)
-    {
-        yield return WaitFor(() => ZrMainMenuNavigation.Find() is { IsTransiting: false, IsInInitialState: false } n && n.CurrentPanel == panel, 60);
-        yield return Wait.RealSeconds(1.3);
-    }
-
-    private GameObject FindNamed(string name, GameObject? under) =>
-        under?.SelfAndDescendants().FirstOrDefault(g => g.Name == name && g.ActiveInHierarchy)
-        ?? throw new InvalidOperationException($"No active \"{name}\" (step: {Step}).");
-
-    private IEnumerator TapNamed(string name, GameObject? under) => TapAt(FindNamed(name, under));
-
-    private static Vector2 PixelOf(GameObject target)
-    {
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        return canvas.CanvasToScreen(target.Rect()!.CanvasBounds.Center);
-    }
-
-    private IEnumerator TapAt(GameObject target)
-    {
-        Input.Gesture(Enumerable.Repeat(PixelOf(target), 4).ToArray());
-        yield return WaitFor(() => Input.Idle, 30);
-    }
-
-    private IEnumerator Shot(string name)
-    {
-        if (ShotFolder is null) yield break;
-        Directory.CreateDirectory(ShotFolder);
-        Screenshot?.Invoke(Path.Combine(ShotFolder, ShotPrefix + name + ".png"));
-        yield return Wait.Frames(3);
-    }
-
-    private IEnumerator WaitFor(Func<bool> condition, double seconds)
-    {
-        double start = Time.UnscaledTime;
-        while (!condition())
-        {
-            if (Time.UnscaledTime - start > seconds)
-            {
-                Log.Error($"Playlist drive: gave up {Step} after {seconds} s.");
-                Application.Quit();
-                yield break;
-            }
-            yield return null;
-        }
     }
 }

@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
-using Engine.Desktop.Rendering;
-using Engine.Desktop.UI;
 using Engine.UI;
+using Tests.Drivers;
 using Zr;
 using Zr.Gameplay;
 using Zr.Menu;
@@ -29,156 +26,34 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string content = RepositoryResources(), data = Path.Combine(Path.GetTempPath(), "tuneshot-" + Environment.ProcessId);
-        int width = 1280, height = 720;
-        string? shots = null, prefix = "14-";
         bool scored = false, playlist = false, shortDrive = false;
-        for (int i = 0; i < args.Length; i++)
+        var options = DriverOptions.Parse(args, "tuneshot", "14-", (option, _) =>
         {
-            string Next() => args[++i];
-            switch (args[i])
+            switch (option)
             {
-                case "--data": data = Next(); break;
-                case "--content": content = Next(); break;
-                case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--shots": shots = Next(); prefix = Next(); break;
-                case "--scored": scored = true; break;
-                case "--playlist": playlist = true; break;
-                case "--short": shortDrive = true; break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+                case "--scored": scored = true; return true;
+                case "--playlist": playlist = true; return true;
+                case "--short": shortDrive = true; return true;
+                default: return false;
             }
-        }
-        Log.AddSink(new ConsoleLogSink());
-        var errors = new ErrorCounter();
-        Log.AddSink(errors);
-        var input = new ScriptedInput();
-        var engine = new EngineOptions { ContentRoot = content, DataRoot = data };
-        var desktop = new DesktopOptions { Width = width, Height = height, VSync = false, Title = "TuneShot", ExitAfterFrames = 200000, InputHook = input.Apply };
-        Engine.Desktop.Audio.DesktopAudio.Initialize();
-        DesktopHost? hostRef = null;
-        TuneDriver? driver = null;
-        PlaylistDriver? playlistDriver = null;
-        using var host = new DesktopHost(engine, desktop, _ =>
-        {
-            Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
-            SceneManager.LoadScene(0);
-            var launcher = new GameObject("Chart Launch");
-            EngineObject.KeepAcrossLoads(launcher);
-            launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
-            if (playlist)
-            {
-                playlistDriver = launcher.AddComponent<PlaylistDriver>(d =>
-                {
-                    d.Input = input;
-                    d.ShotFolder = shots;
-                    d.ShotPrefix = prefix ?? "";
-                    d.Short = shortDrive;
-                    d.Screenshot = path => hostRef!.RequestScreenshot(path);
-                });
-                return;
-            }
-            driver = launcher.AddComponent<TuneDriver>(d =>
-            {
-                d.Input = input;
-                d.ShotFolder = shots;
-                d.ShotPrefix = prefix ?? "";
-                d.Scored = scored;
-                d.Screenshot = path => hostRef!.RequestScreenshot(path);
-            });
         });
-        hostRef = host;
-        var fonts = Path.Combine(content, "fonts");
-        host.AddRenderer(new SceneRenderer3D(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
-        host.AddRenderer(new UIRenderer(fonts));
-        host.AddRenderer(new StatusOverlayRenderer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
-        host.Run();
-        Engine.Audio.AudioKit.Shutdown();
-        var finished = driver?.Finished ?? playlistDriver?.Finished ?? false;
-        var step = driver?.Step ?? playlistDriver?.Step ?? "not started";
-        Console.WriteLine(finished ? "TUNE DRIVE COMPLETE" : "TUNE DRIVE INCOMPLETE: " + step);
-        Console.WriteLine($"errors logged: {errors.Count}");
-        return finished && errors.Count == 0 ? 0 : 1;
-    }
-
-    private static string RepositoryResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Zr.sln"))) return Path.Combine(dir.FullName, "resources");
-        return Path.Combine(AppContext.BaseDirectory, "resources");
+        if (options is null) return 2;
+        return playlist
+            ? DriverHost.Run<PlaylistDriver>(options, "TuneShot", 200000, "TUNE DRIVE", d => d.Short = shortDrive)
+            : DriverHost.Run<TuneDriver>(options, "TuneShot", 200000, "TUNE DRIVE", d => d.Scored = scored);
     }
 }
 
-public sealed class ErrorCounter : ILogSink
+public sealed class TuneDriver : WindowDriver
 {
-    private int count;
-    public int Count => Volatile.Read(ref count);
-    public void Write(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error) Interlocked.Increment(ref count);
-    }
-}
-
-/// <summary>
-/// Contacts added to the window's input each frame: gestures (a path of pixel positions for finger 0, one per
-/// frame, released after the last) and per-frame fingers a player script sets. It also times the frames.
-/// </summary>
-public sealed class ScriptedInput
-{
-    private readonly Queue<Vector2[]> gestures = new();
-    private Vector2[]? current;
-    private int index;
-    private readonly Stopwatch watch = Stopwatch.StartNew();
-    private double last;
-
-    /// <summary>Extra contacts for the next frame (fingers 1 and up), set by the player script.</summary>
-    public readonly List<RawContact> Fingers = new();
-    public Action? BeforeFrame;
-    public readonly List<double> FrameMilliseconds = new();
-    public bool Timing;
-
-    public void Gesture(Vector2[] path) { lock (gestures) gestures.Enqueue(path); }
-
-    public bool Idle { get { lock (gestures) return gestures.Count == 0 && current is null; } }
-
-    public void Apply(InputFrame input)
-    {
-        var now = watch.Elapsed.TotalMilliseconds;
-        if (Timing) FrameMilliseconds.Add(now - last);
-        last = now;
-        BeforeFrame?.Invoke();
-        input.Contacts.AddRange(Fingers);
-        lock (gestures)
-        {
-            if (current is null && gestures.Count > 0) { current = gestures.Dequeue(); index = 0; }
-            if (current is null) return;
-            if (index < current.Length) input.Contacts.Add(new RawContact(0, current[index]));
-            index++;
-            // One released frame after the path.
-            if (index > current.Length) current = null;
-        }
-    }
-}
-
-public sealed class TuneDriver : Behaviour
-{
-    public ScriptedInput Input = null!;
-    public string? ShotFolder;
-    public string ShotPrefix = "";
     public bool Scored;
-    public Action<string>? Screenshot;
-    public bool Finished;
-    public string Step = "";
 
-    protected override void OnStart() => StartSequence(Drive());
+    protected override string DriveName => "Tune drive";
 
-    private static ZrMainMenuNavigation Nav => ZrMainMenuNavigation.Find() ?? throw new InvalidOperationException("The menu is not there.");
-
-    private IEnumerator Drive()
+    protected override IEnumerator Drive()
     {
         Step = "waiting for the play";
-        yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is not null, 90);
-        yield return WaitFor(() => MeasureClock.Instance is { IsTiming: true } c && c.currentTime > 2, 60);
+        yield return WaitForThePlay();
         yield return LeaveTheResult();
         yield return WaitSettled(Panel.MainMenu);
 
@@ -283,11 +158,7 @@ public sealed class TuneDriver : Behaviour
         yield return Shot("grid-after-play");
 
         if (Scored) yield return ScoredPlay();
-
-        Step = "done";
-        Finished = true;
-        yield return Wait.Frames(2);
-        Application.Quit();
+        yield return Done();
     }
 
     /// <summary>Plays a level-30 chart with scripted fingers: its clear raises the rating and opens charts above the old reach.</summary>
@@ -358,87 +229,6 @@ public sealed class TuneDriver : Behaviour
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Frame times, {0}: {1} frames, median {2:0.00} ms, p99 {3:0.00} ms, max {4:0.00} ms, over 16 ms: {5}",
             what, sorted.Count, P(0.5), P(0.99), sorted[^1], sorted.Count(x => x > 16)));
-    }
-
-    private void Fail(string message) => Log.Error($"Tune drive ({Step}): {message}");
-
-    private IEnumerator LeaveTheResult()
-    {
-        Step = "leaving the result";
-        FindFirst<ZrTheaterPanelController>()?.RefreshAndDisplayFinalResult();
-        yield return Wait.RealSeconds(2.5);
-        yield return TapNamed("Back Button", FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject);
-    }
-
-    private IEnumerator WaitSettled(Panel panel)
-    {
-        yield return WaitFor(() => ZrMainMenuNavigation.Find() is { IsTransiting: false, IsInInitialState: false } n && n.CurrentPanel == panel, 60);
-        yield return Wait.RealSeconds(1.3);
-    }
-
-    private GameObject FindNamed(string name, GameObject? under) =>
-        under?.SelfAndDescendants().FirstOrDefault(g => g.Name == name && g.ActiveInHierarchy)
-        ?? throw new InvalidOperationException($"No active \"{name}\" (step: {Step}).");
-
-    private IEnumerator TapNamed(string name, GameObject? under) => TapAt(FindNamed(name, under));
-
-    private static Vector2 PixelOf(GameObject target, Vector2? at = null)
-    {
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        return canvas.CanvasToScreen(at ?? target.Rect()!.CanvasBounds.Center);
-    }
-
-    private IEnumerator TapAt(GameObject target) => Press(PixelOf(target), 4);
-
-    private IEnumerator Hold(GameObject target, double seconds)
-    {
-        var pixel = PixelOf(target);
-        int frames = Math.Max(4, (int)(seconds / Math.Max(1e-3, Time.UnscaledDeltaTime)));
-        yield return Press(pixel, frames);
-    }
-
-    private IEnumerator Press(Vector2 pixel, int frames)
-    {
-        Input.Gesture(Enumerable.Repeat(pixel, frames).ToArray());
-        yield return WaitFor(() => Input.Idle, 30);
-    }
-
-    /// <summary>A drag across the view from one fraction of its width to another (from its centre), over some frames.</summary>
-    private IEnumerator Drag(RectTransform view, float from, float to, int frames)
-    {
-        var b = view.CanvasBounds;
-        var path = new Vector2[frames + 2];
-        for (int i = 0; i <= frames; i++)
-        {
-            var f = from + (to - from) * i / frames;
-            path[i] = PixelOf(view.GameObject, new Vector2(b.Center.X + f * b.width, b.Center.Y));
-        }
-        path[^1] = path[^2];
-        Input.Gesture(path);
-        yield return WaitFor(() => Input.Idle, 30);
-    }
-
-    private IEnumerator Shot(string name)
-    {
-        if (ShotFolder is null) yield break;
-        Directory.CreateDirectory(ShotFolder);
-        Screenshot?.Invoke(Path.Combine(ShotFolder, ShotPrefix + name + ".png"));
-        yield return Wait.Frames(3);
-    }
-
-    private IEnumerator WaitFor(Func<bool> condition, double seconds)
-    {
-        double start = Time.UnscaledTime;
-        while (!condition())
-        {
-            if (Time.UnscaledTime - start > seconds)
-            {
-                Log.Error($"Tune drive: gave up {Step} after {seconds} s.");
-                Application.Quit();
-                yield break;
-            }
-            yield return null;
-        }
     }
 }
 

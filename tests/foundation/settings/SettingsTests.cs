@@ -39,6 +39,24 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(size, s.Assistance_NoteVisualSizeMultipler.Read(), 5);
     }
 
+    [Theory]
+    [InlineData(7.5f, 100, 1f)]   // a 1280x720 display at 96 dpi
+    [InlineData(8f, 100, 1f)]     // 1024x768
+    [InlineData(3.5f, 250, 1.5f)] // a small phone
+    public void TheStartUpMeasuresTheScreenBeforeTheSettingsResolveTheirDefaults(float inches, int touchArea, float size)
+    {
+        // Inside a scene build the components' create callbacks wait for the builder; the constructors do not.
+        host.Runtime.Screen.PhysicalShortEdgeInches = inches;
+        SceneManager.Register("Managers Only", _ => Zr.Presentation.ZrStartupSequenceScenes.BuildPersistentManagers());
+        SceneManager.LoadScene("Managers Only");
+        host.StepFrames(3);
+        var s = ZrGameRTSettings.Instance!;
+        Assert.Equal(inches, ZrGameRTSettings.ScreenShortEdgeLength);
+        Assert.Equal(touchArea, s.Gameplay_TouchAreaIncrement.DefaultValue);
+        Assert.Equal(size, s.Assistance_NoteVisualSizeMultipler.DefaultValue, 5);
+        Assert.Equal(touchArea, s.Gameplay_TouchAreaIncrement.Read());
+    }
+
     [Fact]
     public void UnmeasuredScreenGivesSmallScreenDefaults()
     {

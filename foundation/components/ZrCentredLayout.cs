@@ -1,0 +1,33 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Zr.UI;
+
+/// <summary>
+/// Builders for fixed layouts placed from the parent's centre (the default anchors and pivot), in canvas units:
+/// the tune cell and the unlock overlay.
+/// </summary>
+public static class ZrCentredLayout
+{
+    public static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, new RectTransform(), parent);
+        var rt = go.Rect()!;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A centred label that takes no presses; with <paramref name="wrap"/> off a long text runs on past its width.</summary>
+    public static Text Label(GameObject parent, string name, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null, bool wrap = true) =>
+        Rect(name, parent, position, size).AddComponent<Text>(t =>
+        {
+            t.FontSize = fontSize;
+            t.Bold = bold;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Wrap = wrap;
+            t.Color = color ?? Color.White;
+            t.RaycastTarget = false;
+        });
+}
