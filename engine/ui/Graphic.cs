@@ -101,12 +101,19 @@ public abstract class Graphic : Behaviour
     public virtual bool IsHit(Vector2 local) => RectTransform.rect.Contains(local);
 }
 
-/// <summary>An invisible graphic that only catches pointers (touch areas, blockers).</summary>
-public sealed class RaycastArea : Graphic
+/// <summary>
+/// A graphic that draws nothing and catches pointers while <see cref="Graphic.RaycastTarget"/> is set. It never
+/// adds geometry, whatever its colour, so changing it never makes its canvas draw anything again; it is hit
+/// inside its (rotated) rectangle like any graphic.
+/// </summary>
+public class NoDrawGraphic : Graphic
 {
-    public override bool Draws => false;
-    internal override void Populate(UIDrawList list, Matrix3x2 m, Color color) { }
+    public sealed override bool Draws => false;
+    internal sealed override void Populate(UIDrawList list, Matrix3x2 m, Color color) { }
 }
+
+/// <summary>An invisible blocker: a <see cref="NoDrawGraphic"/> that takes the pointers over it.</summary>
+public sealed class RaycastArea : NoDrawGraphic { }
 
 /// <summary>A region of a texture. The region is in pixels with y counted down from the texture's first row.</summary>
 public sealed class Sprite

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
@@ -6,7 +7,7 @@ namespace Zr.Gameplay;
 /// A flick note. Through the dispatcher a finger landing on it judges it at once; through pointer events the
 /// followed pointer must move within 20° of the note's angle (0 is up, 90 to the right).
 /// </summary>
-public class FlickNoteBinding : NoteBinding
+public class FlickNoteBinding : NoteBinding, IPointerEnterHandler, IPointerExitHandler
 {
     public const float FlickAngleGraceZone = 20f;
 
@@ -24,6 +25,16 @@ public class FlickNoteBinding : NoteBinding
     public void OnPointerExit(IZrNotePointer pointer)
     {
         if (TouchDownPointer is not null && TouchDownPointer.PointerId == pointer.PointerId) TouchDownPointer = null;
+    }
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData e)
+    {
+        if (TakesPointerEvents) OnPointerEnter(new ZrUiNotePointer(e));
+    }
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData e)
+    {
+        if (TakesPointerEvents) OnPointerExit(new ZrUiNotePointer(e));
     }
 
     /// <summary>Whether a movement lies within the grace zone of the flick angle.</summary>

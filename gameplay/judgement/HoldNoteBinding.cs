@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
@@ -6,7 +7,7 @@ namespace Zr.Gameplay;
 /// A hold note, worth two judgements: the head is judged like a tap when a finger lands on it, then the tail
 /// runs while at least one finger stays on the note (0.1 s grace off it) and scores perfect at the hold's end.
 /// </summary>
-public class HoldNoteBinding : NoteBinding
+public class HoldNoteBinding : NoteBinding, IPointerEnterHandler, IPointerExitHandler
 {
     public HoldNoteEntityExtraController? HoldEntityController;
     public bool isHolding;
@@ -74,6 +75,16 @@ public class HoldNoteBinding : NoteBinding
     public void OnPointerExit(IZrNotePointer pointer)
     {
         if (isHolding) FingerLeft(pointer.PointerId);
+    }
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData e)
+    {
+        if (TakesPointerEvents) OnPointerEnter(new ZrUiNotePointer(e));
+    }
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData e)
+    {
+        if (TakesPointerEvents) OnPointerExit(new ZrUiNotePointer(e));
     }
 
     public void HoldDoInitialJudgement()

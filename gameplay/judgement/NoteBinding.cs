@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
 /// <summary>
 /// Judges one tap note: a finger landing on it inside ±0.125 s (closed at both ends) scores it, a sliding finger
-/// never does, and 0.125 s after its time it is missed. Base of the flick and hold bindings.
+/// never does, and 0.125 s after its time it is missed. Base of the flick and hold bindings. Contacts come from
+/// the dispatcher it is registered with, or else from the engine's pointer events on its area's graphic.
 /// </summary>
-public class NoteBinding : Behaviour, IZrNoteEventTester
+public class NoteBinding : Behaviour, IZrNoteEventTester, IPointerDownHandler
 {
     public const double JudgementActiveEntry = -0.125;
     public const double JudgementActiveExit = 0.125;
@@ -37,7 +39,18 @@ public class NoteBinding : Behaviour, IZrNoteEventTester
     {
         finished = false;
         judgementRef = 0;
+        Dispatcher = null;
     }
+
+    /// <summary>The dispatcher this binding is registered with (set by <see cref="NoteTouchEventDispatcher.AddTester"/>).</summary>
+    internal NoteTouchEventDispatcher? Dispatcher;
+
+    /// <summary>
+    /// Whether the engine's pointer events judge this note: only when it is registered with no dispatcher. On the
+    /// desktop the mouse is both a touch and a pointer, so one path alone must own a contact, or it would be judged
+    /// twice (one press could judge two overlapping notes).
+    /// </summary>
+    public bool TakesPointerEvents => Dispatcher is null;
 
     protected static double CurrentTime => MeasureClock.Instance?.currentTime ?? 0;
     protected double Shift => CurrentTime - noteObj.timestamp;
@@ -95,6 +108,11 @@ public class NoteBinding : Behaviour, IZrNoteEventTester
 
     /// <summary>Pointer-event path: a pointer pressed on the area.</summary>
     public virtual void OnPointerDown(IZrNotePointer pointer) => DoJudgement();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e)
+    {
+        if (TakesPointerEvents) OnPointerDown(new ZrUiNotePointer(e));
+    }
 
     // ---- judgement ----
 

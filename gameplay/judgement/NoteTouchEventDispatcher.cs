@@ -65,6 +65,7 @@ public class NoteTouchEventDispatcher : Behaviour
     public void AddTester(IZrNoteEventTester tester)
     {
         ArgumentNullException.ThrowIfNull(tester);
+        if (tester is NoteBinding binding) binding.Dispatcher = this;
         // A recycled binding may come back before its old entry was purged: it starts over holding no finger.
         foreach (var e in registeredTesters)
             if (ReferenceEquals(e.tester, tester)) { e.selectedTouchId = -1; return; }

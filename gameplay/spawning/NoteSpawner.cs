@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Zr.Gameplay;
 
@@ -112,7 +113,9 @@ public class NoteSpawner : Behaviour, IZrNoteSpawnTarget
 
     public GameObject MakeTouchArea(NoteObj theNote)
     {
-        var go = new GameObject("Touch Area " + theNote.PosMeasureFull.ToString(CultureInfo.InvariantCulture), parent: CanvasNoteGroupRef);
+        var go = new GameObject("Touch Area " + theNote.PosMeasureFull.ToString(CultureInfo.InvariantCulture), new RectTransform(), CanvasNoteGroupRef);
+        // The pointer target of the pointer-event path; below a plain (non-canvas) group it is never hit.
+        go.AddComponent<NoDrawGraphic>();
         PlaceTouchArea(go.AddComponent<ZrTouchArea>(), theNote, ZrPlaySettings.Current);
         return go;
     }

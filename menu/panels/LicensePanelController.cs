@@ -33,12 +33,18 @@ public sealed class LicensePanelBuilder : IZrMenuPanelBuilder
 {
     public Panel Panel => Panel.License;
 
+    public static readonly Color PageColor = new(0.02f, 0.025f, 0.045f, 0.97f);
+
     public ZrPanelController Build(ZrMenuBuildContext menu)
     {
         var root = ZrMenuUIBuilder.Panel(menu.PanelParent, "Menu/Title/License");
-        var (scroll, list) = ZrMenuUIBuilder.ScrollList(ZrMenuUIBuilder.Stretched("Text Area", root, 160, 30, 160, 30), "License Scroll");
+        // Long small print: an opaque page under it, so the moving scenery does not show through the letters.
+        var page = ZrMenuUIBuilder.Stretched("Text Area", root, 140, 30, 140, 30);
+        ZrMenuUIBuilder.Fill(page, PageColor);
+        var (scroll, list) = ZrMenuUIBuilder.ScrollList(ZrMenuUIBuilder.Stretched("Text Margin", page, 20, 10, 8, 10),
+            "License Scroll", scrollbar: true);
         var labelGo = new GameObject("License Text", new RectTransform(), list);
-        var label = ZrMenuUIBuilder.Label(labelGo, "", 30, TextAnchor.UpperLeft, color: ZrMenuUIBuilder.DimTextColor, localized: false, wrap: true);
+        var label = ZrMenuUIBuilder.Label(labelGo, "", 34, TextAnchor.UpperLeft, color: ZrMenuUIBuilder.TextColor, localized: false, wrap: true);
         label.RichText = false;
         return root.AddComponent<LicensePanelController>(c => { c.content = label; c.scroll = scroll; });
     }

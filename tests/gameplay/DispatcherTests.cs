@@ -97,10 +97,68 @@ public sealed class DispatcherTests : IDisposable
     [InlineData(0f, 0f, 140f, false)]
     [InlineData(30f, 110f, 40f, true)]   // inside only when turned the right way round
     [InlineData(30f, 110f, -40f, false)] // inside only when turned the wrong way round
+    [InlineData(300f, 110f, 40f, true)]  // turned back by 60°: inside only the right way round
+    [InlineData(60f, 110f, 40f, false)]
     public void TheAreaTurnsWithTheFlickAngle(float angle, float x, float y, bool inside)
     {
-        var b = Binding<FlickNoteBinding>(1, 0, 0, angle);
+        // Placed as the spawner places it, so the area's own turn is checked with the point test.
+        var note = Note(1, NoteObj.NoteType.Flick, angle: angle);
+        var go = new GameObject("area");
+        var area = go.AddComponent<ZrTouchArea>();
+        NoteSpawner.PlaceTouchArea(area, note, ZrPlaySettings.Current);
+        area.Side = 200;
+        var b = go.AddComponent<FlickNoteBinding>(b => b.noteObj = note);
+        Assert.Equal(-angle, area.RotationZ);
         Assert.Equal(inside, float.IsFinite(b.JudgePointInArea(new Vector2(x, y))));
+    }
+
+    [Fact]
+    public void AFingerInsideTwoNotesOfOneMeasureGoesToTheNearer()
+    {
+        var far = Binding<NoteBinding>(1, 0, 0);
+        var near = Binding<NoteBinding>(1, 150, 0);
+        Frame(new Touch(0, TouchPhase.Began, Px(90, 0), default));
+        Assert.True(near.Destroyed);
+        Assert.False(far.Destroyed);
+    }
+
+    [Fact]
+    public void TheMostConstrainedFingerChoosesFirst()
+    {
+        var first = Binding<NoteBinding>(1, 0, 0);
+        var second = Binding<NoteBinding>(2, 150, 0);
+        // Finger 0 lies over both notes, finger 1 over the first only: taken in the frame's order, finger 0 would
+        // take the first note and leave finger 1 nothing.
+        Frame(new Touch(0, TouchPhase.Began, Px(80, 0), default), new Touch(1, TouchPhase.Began, Px(-50, 0), default));
+        Assert.True(first.Destroyed && second.Destroyed);
+        Assert.Equal(2, ZrScoringSystem.Instance!.perfectCount);
+    }
+
+    [Fact]
+    public void AFingerATapNoteRefusesIsOfferedToTheNextNoteAndLeavesTheTapFree()
+    {
+        var note = Note(2, NoteObj.NoteType.Hold, endMeasure: 6);
+        note.timestamp = 0; note.holdEndTimestamp = 10;
+        var go = new GameObject("hold");
+        go.AddComponent<ZrTouchArea>(a => { a.AnchoredPosition = new Vector2(150, 0); a.Side = 200; });
+        var hold = go.AddComponent<HoldNoteBinding>(b => b.noteObj = note);
+        dispatcher.AddTester(hold);
+        var tap = Binding<NoteBinding>(1, 0, 0.5); // earlier, so first in the walk of a finger over both
+
+        Frame(new Touch(0, TouchPhase.Began, Px(200, 0), default)); // on the hold only: its head is judged
+        Assert.True(hold.isHolding);
+        // Finger 0 slides off; finger 1 slides onto the overlap: the tap refuses it, the holding hold takes it.
+        Frame(new Touch(0, TouchPhase.Moved, Px(600, 0), default), new Touch(1, TouchPhase.Moved, Px(80, 0), default));
+        Assert.Equal(new[] { 1 }, hold.pointerEventLedger.ToArray());
+        Assert.False(tap.Destroyed);
+        clock.currentTime = 0.5; host.Step();
+        Assert.False(hold.Destroyed); // kept by finger 1 past the grace time
+
+        // At the tap's time finger 1 slides onto it (refused) and finger 2 lands on it in the same frame: the
+        // refusal leaves the tap free for finger 2.
+        Frame(new Touch(1, TouchPhase.Moved, Px(-50, 0), default), new Touch(2, TouchPhase.Began, Px(-60, 0), default));
+        Assert.True(tap.Destroyed);
+        Assert.Equal(2, ZrScoringSystem.Instance!.perfectCount);
     }
 
     [Theory]

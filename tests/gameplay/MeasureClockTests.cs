@@ -242,26 +242,53 @@ public sealed class MeasureClockTests : IDisposable
         Assert.False(clock.IsTiming);
     }
 
-    [Fact]
-    public void TheLastNoteMomentComesAfterTheLastNotesMeasureAndIsReArmedByARestart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a hold from measure 2 ends at 3: its end is the chart's end
+    public void TheLastNoteMomentComesAfterTheLastNotesMeasureAndIsReArmedByARestart(bool lastIsHold)
     {
-        var clock = Clock(new List<NoteObj> { Note(1), Note(3) }, new List<BPMObj> { Tempo(0, 120) });
-        int last = 0;
-        clock.WhenLastNoteHitsTheScreen.AddListener(() => last++);
+        var last = lastIsHold ? Note(2, NoteObj.NoteType.Hold, endMeasure: 3) : Note(3);
+        var clock = Clock(new List<NoteObj> { Note(1), last }, new List<BPMObj> { Tempo(0, 120) });
+        int moments = 0;
+        clock.WhenLastNoteHitsTheScreen.AddListener(() => moments++);
         void At(double t) { audio.Time = t; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
         At(1.4); // measure 2.8: the last note (measure 3) has not come yet
-        Assert.Equal(0, last);
+        Assert.Equal(0, moments);
         At(1.55);
-        Assert.Equal(1, last);
+        Assert.Equal(1, moments);
         At(2.0);
-        Assert.Equal(1, last);
+        Assert.Equal(1, moments);
         // A restart re-arms the moment: it comes once more in the new run.
         clock.Initialization();
         clock.IsTiming = true;
         At(0.5);
-        Assert.Equal(1, last);
+        Assert.Equal(1, moments);
         At(1.6);
-        Assert.Equal(2, last);
+        Assert.Equal(2, moments);
+    }
+
+    [Fact]
+    public void APauseFreezesTheClockAndTheResumeReReadsTheMusicAtOnce()
+    {
+        var clock = Clock(new List<NoteObj>(), new List<BPMObj> { Tempo(0, 120) });
+        audio.Time = 0.1;
+        host.Step(0.1); // first step: jumps to the music
+        host.Step(0.1); // then frame time
+        Assert.Equal(0.2, clock.currentTime, 9);
+        clock.StopTiming();
+        Assert.Equal((0f, false), (Time.TimeScale, clock.IsTiming));
+        audio.Time = 0.22; // the music stopped a little later than the clock had it
+        host.Step(0.1);
+        host.Step(0.1);
+        Assert.Equal(0.2, clock.currentTime, 9);
+        clock.ResumeTiming();
+        Assert.Equal((1f, true), (Time.TimeScale, clock.IsTiming));
+        // The first frame after the pause lasted long (the pause panel's fade): the clock takes the music's
+        // position, not the frame time, though the last re-read is less than 0.5 s ago.
+        host.Step(0.3);
+        Assert.Equal(0.22, clock.currentTime, 9);
+        host.Step(0.1);
+        Assert.Equal(0.32, clock.currentTime, 6);
     }
 
     private sealed class RecordingSpawner(List<(float, bool)> log) : IZrNoteSpawnTarget

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Zr;
 using Zr.Gameplay;
 using static Tests.Gameplay.Chart;
@@ -30,13 +31,25 @@ public sealed class PlayTests : IDisposable
         Note(22, T.Hold, endMeasure: 24),
     };
 
-    private void Start(List<NoteObj> notes, bool autoplay = false)
+    /// <param name="dispatcherWired">Whether touches reach the notes through the dispatcher (input path 1).</param>
+    /// <param name="judgementCanvas">Whether the touch areas lie in a canvas, where pointer events reach them.</param>
+    private void Start(List<NoteObj> notes, bool autoplay = false, bool dispatcherWired = true, bool judgementCanvas = false)
     {
         // The clock steps first, so the fingers of a frame are judged against that frame's time.
         clock = new GameObject("clock").AddComponent<MeasureClock>(c => c.AudioPlayerRef = audio);
-        var dispatcher = new GameObject("dispatcher").AddComponent<NoteTouchEventDispatcher>();
+        var dispatcher = dispatcherWired ? new GameObject("dispatcher").AddComponent<NoteTouchEventDispatcher>() : null;
         var indicators = new GameObject("indicators").AddComponent<IndicatorController>();
-        spawner = new GameObject("spawner").AddComponent<NoteSpawner>(s => s.customDispatcher = dispatcher);
+        GameObject? group = null;
+        if (judgementCanvas)
+        {
+            var canvas = new GameObject("Judgement Canvas", new RectTransform()).AddComponent<Canvas>();
+            group = new GameObject("Canvas Note Group", new RectTransform(), canvas.GameObject);
+        }
+        spawner = new GameObject("spawner").AddComponent<NoteSpawner>(s =>
+        {
+            s.customDispatcher = dispatcher;
+            if (group is not null) s.CanvasNoteGroupRef = group;
+        });
         clock.theSpawner = spawner;
         clock.indicatorCtrl = indicators;
         ZrScoringSystem.DisposeCurrentInstance();
@@ -61,6 +74,11 @@ public sealed class PlayTests : IDisposable
     }
 
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
+
+    /// <summary>The pixel of a canvas point (1536 canvas units per screen height, origin at the centre).</summary>
+    private static Vector2 Px(float x, float y) => Centre + new Vector2(x, y) * (Screen.Height / 1536f);
+
+    private int Judged => scoring.perfectCount + scoring.fastCount + scoring.slowCount + scoring.tooFastCount + scoring.tooSlowCount;
 
     private void Tap(double t)
     {
@@ -114,6 +132,91 @@ public sealed class PlayTests : IDisposable
         Assert.Equal(0, spawner.LiveNoteCount);
         Assert.Empty(spawner.NoteGroup!.Children);
         Assert.False(clock.IsTiming);
+    }
+
+    [Theory]
+    [InlineData(false)] // pointer events on the areas' graphics alone
+    [InlineData(true)]  // the dispatcher wired: it alone judges, though the areas are pointer targets too
+    public void APressOnOverlappingNotesJudgesOneNoteWhicheverPathTheSceneUses(bool dispatcherWired)
+    {
+        // Notes at 2.0 s and 2.125 s whose areas (350 units wide) overlap around canvas x 0..175.
+        Start(new List<NoteObj> { Note(4), Note(4.25f, x: 50) }, dispatcherWired: dispatcherWired, judgementCanvas: true);
+        RunTo(2.06);
+        host.Press(0, Px(50, 0));
+        Step();
+        Step();
+        host.Release(0);
+        Step();
+        Assert.Equal(1, Judged);
+        Assert.Equal(0, scoring.missCount);
+        var left = Assert.Single(spawner.CanvasNoteGroupRef!.GetComponentsInChildren<NoteBinding>());
+        Assert.Equal(4.25f, left.noteObj.PosMeasureFull); // the earlier note took the press
+    }
+
+    [Fact]
+    public void WithoutADispatcherPointerEventsPlayFlicksAndHolds()
+    {
+        Start(new List<NoteObj> { Note(4, T.Flick, angle: 90), Note(6, T.Flick, angle: 90), Note(8, T.Hold, endMeasure: 10), Note(12, T.Hold, endMeasure: 16) },
+            dispatcherWired: false, judgementCanvas: true);
+        RunTo(2.0);
+        host.Press(0, Centre); Step();   // landing alone does not judge a flick on this path
+        Assert.Equal(0, Judged);
+        host.Press(0, Centre + new Vector2(20, 2)); Step(); // a move to the right, the flick's direction
+        Assert.Equal(1, scoring.perfectCount);
+        host.Release(0); Step();
+        RunTo(3.0);
+        host.Press(0, Centre); Step();
+        host.Press(0, Centre + new Vector2(0, 20)); Step(); // upwards: not the flick's direction
+        host.Release(0); Step();
+        RunTo(3.3);
+        Assert.Equal(1, scoring.missCount);
+
+        RunTo(4.0);
+        host.Press(0, Centre); Step();    // head
+        RunTo(5.1); host.Release(0); Step(); // held to the end: the tail scores
+        Assert.Equal(3, scoring.perfectCount);
+        RunTo(6.0);
+        host.Press(0, Centre); Step();
+        RunTo(6.5); host.Press(0, Centre + new Vector2(400, 0)); Step(); // slides off: the tail is missed after the grace time
+        RunTo(6.8);
+        host.Release(0); Step();
+        Assert.Equal((4, 2), (scoring.perfectCount, scoring.missCount));
+        Assert.Equal(0, spawner.LiveNoteCount);
+    }
+
+    [Fact]
+    public void UnderAutoplayTheAreasAreNoPointerTargets()
+    {
+        Start(new List<NoteObj> { Note(4), Note(8) }, autoplay: true, dispatcherWired: false, judgementCanvas: true);
+        RunTo(1.8); // the first note is on screen
+        var area = Assert.Single(spawner.CanvasNoteGroupRef!.GetComponentsInChildren<NoDrawGraphic>());
+        Assert.False(area.RaycastTarget);
+        Assert.Empty(UIManager.Current!.Raycast(Centre));
+        scoring.DisableAutoplay();
+        Assert.True(area.RaycastTarget);
+        Assert.Same(area, UIManager.Current!.Raycast(Centre)[0]);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(300f)]
+    public void TheEnginesPointerHitsAndTheDispatchersPointTestAgreeOnATurnedArea(float angle)
+    {
+        Start(new List<NoteObj> { Note(4, T.Flick, x: 100, y: -40, angle: angle) }, dispatcherWired: false, judgementCanvas: true);
+        RunTo(1.8);
+        var binding = Assert.Single(spawner.CanvasNoteGroupRef!.GetComponentsInChildren<NoteBinding>());
+        int inside = 0;
+        // Off the round numbers, so no grid point lies on an edge.
+        for (float x = -101.3f; x <= 500; x += 20)
+            for (float y = -381.7f; y <= 300; y += 20)
+            {
+                bool dispatcherHit = float.IsFinite(binding.JudgePointInArea(new Vector2(x, y)));
+                bool pointerHit = UIManager.Current!.Raycast(Px(x, y)).Count > 0;
+                Assert.True(dispatcherHit == pointerHit, $"({x}, {y}): dispatcher {dispatcherHit}, pointer {pointerHit}");
+                if (dispatcherHit) inside++;
+            }
+        Assert.InRange(inside, 250, 350); // a 350-unit square on a 20-unit grid
     }
 
     [Fact]
