@@ -93,7 +93,10 @@ public sealed class TuneListPanelBuilder : IZrMenuPanelBuilder
         return controller;
     }
 
-    /// <summary>A row of the five rank names; the chosen one stands large in its own colour. A tap steps to the next rank.</summary>
+    /// <summary>
+    /// A row of the five rank names; the chosen one stands large in its own colour. A tap on a small name chooses
+    /// that rank (the row reads as tabs); a tap on the large one steps to the next rank.
+    /// </summary>
     private static ChartDifficultySwitcher BuildSwitcher(GameObject root)
     {
         var row = ZrMenuUIBuilder.Rect("Rank Switcher", root, new Vector2(1, 1), new Vector2(-30, -12), new Vector2(1200, 72), new Vector2(1, 1));
@@ -111,7 +114,9 @@ public sealed class TuneListPanelBuilder : IZrMenuPanelBuilder
         for (int i = 0; i < 5; i++)
         {
             small[i] = ZrMenuUIBuilder.Rect("Rank " + i, row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 60));
-            smallTexts[i] = ZrMenuUIBuilder.Label(small[i], "", 34, TextAnchor.MiddleCenter, color: ZrMenuUIBuilder.DimTextColor, localized: false);
+            ZrMenuUIBuilder.Fill(small[i], new Color(0, 0, 0, 0.01f), raycast: true);
+            smallTexts[i] = ZrMenuUIBuilder.Label(ZrMenuUIBuilder.Stretched("Caption", small[i]), "", 34, TextAnchor.MiddleCenter,
+                color: ZrMenuUIBuilder.DimTextColor, localized: false);
         }
         var large = ZrMenuUIBuilder.Rect("Chosen Rank", row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 72));
         var largeImage = ZrMenuUIBuilder.Fill(large, RankColors[1]);
@@ -139,6 +144,15 @@ public sealed class TuneListPanelBuilder : IZrMenuPanelBuilder
             switcher.SwitchToNextDifficulty();
             switcher.SetAndRefreshDifficulty();
         });
+        for (int i = 0; i < 5; i++)
+        {
+            int rank = i;
+            small[i].AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                switcher.SwitchToDifficulty(rank);
+                switcher.SetAndRefreshDifficulty();
+            });
+        }
         return switcher;
     }
 

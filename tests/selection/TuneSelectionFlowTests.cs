@@ -185,5 +185,39 @@ public sealed class TuneSelectionFlowTests : IDisposable
         Assert.True(host.StepUntil(Playing, 3000), "the hold did not start the play once the overlay was gone");
     }
 
+    [Fact]
+    public void ATapOnARankNameChoosesThatRankAndATapOnTheChosenOneStepsToTheNext()
+    {
+        using var host = BootIntoMenu();
+        MenuFlowTests.MenuSettled(out var nav);
+        ZrSortFilterParameter.ParameterInUse = new ZrSortFilterParameter(ZrSortFilterParameter.SortType.DifficultyLevel, default, ZrTuneInfo.LevelRank.Basic);
+        ZrFileSystemManager.Instance!.VoidCurrentAvailableTuneInfoList();
+        Go(host, nav!, Panel.TuneSelect);
+        var grid = (TuneListPanelController)nav!.Panels[Panel.TuneSelect];
+        var row = grid.GameObject.SelfAndDescendants().First(g => g.Name == "Rank Switcher");
+        var canvas = row.GetComponentInParent<Canvas>()!;
+        void TapOn(GameObject target)
+        {
+            host.Press(0, canvas.CanvasToScreen(target.Rect()!.CanvasBounds.Center));
+            host.Step(0.05);
+            host.Release(0);
+            host.StepSeconds(0.3);
+        }
+        GameObject Rank(int i) => row.SelfAndDescendants().First(g => g.Name == "Rank " + i);
+
+        // The names read as tabs: "Hard" seen and tapped is Hard (it used to step to the rank after the chosen one).
+        foreach (var rank in new[] { ZrTuneInfo.LevelRank.Hard, ZrTuneInfo.LevelRank.None, ZrTuneInfo.LevelRank.Expert, ZrTuneInfo.LevelRank.Basic })
+        {
+            Assert.True(Rank((int)rank).ActiveInHierarchy);
+            TapOn(Rank((int)rank));
+            Assert.Equal(rank, ZrSortFilterParameter.ParameterInUse.levelRank);
+            Assert.Equal(rank, grid.rankSwitcher!.currentDifficulty);
+            Assert.False(Rank((int)rank).ActiveInHierarchy);
+            if (rank != ZrTuneInfo.LevelRank.None) Assert.All(ZrFileSystemManager.Instance!.AvailableTuneInfoList, t => Assert.Equal(rank, t.Rank));
+        }
+        TapOn(row.SelfAndDescendants().First(g => g.Name == "Chosen Rank"));
+        Assert.Equal(ZrTuneInfo.LevelRank.Advanced, ZrSortFilterParameter.ParameterInUse.levelRank);
+    }
+
     private static string ZrLocaleText(string key) => Zr.Locale.ZrLocalizationExtension.ToTranslation(key);
 }
