@@ -129,6 +129,24 @@ public static class ZrMenuUIBuilder
         bool scrollbar = false)
     {
         var view = Stretched(name, parent, 0, 0, scrollbar ? ScrollbarGutter : 0, 0);
+        var bar = scrollbar ? VerticalScrollbar(parent, name + " Scrollbar") : null;
+        var (scroll, content) = VerticalScroll(view, c => c.AddComponent<VerticalLayoutGroup>(l =>
+        {
+            l.Spacing = spacing;
+            l.SetPadding(padding);
+            l.ChildControlHeight = true;
+            l.ChildForceExpandHeight = false;
+        }), bar);
+        if (bar is not null) view.AddComponent<ZrScrollbarWhenOverflowing>(c => { c.Scroll = scroll; c.Bar = bar.GameObject; });
+        return (scroll, content);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="view"/> a masked vertical scroll view over a content rectangle at its top that grows
+    /// with its children; <paramref name="addLayout"/> gives the content the layout that arranges them.
+    /// </summary>
+    public static (ScrollRect Scroll, GameObject Content) VerticalScroll(GameObject view, Action<GameObject> addLayout, Scrollbar? bar = null)
+    {
         Fill(view, new Color(0, 0, 0, 0.01f), raycast: true);
         view.AddComponent<RectMask>();
         var content = new GameObject("Content", new RectTransform(), view);
@@ -137,15 +155,8 @@ public static class ZrMenuUIBuilder
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = Vector2.Zero;
-        content.AddComponent<VerticalLayoutGroup>(l =>
-        {
-            l.Spacing = spacing;
-            l.SetPadding(padding);
-            l.ChildControlHeight = true;
-            l.ChildForceExpandHeight = false;
-        });
+        addLayout(content);
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        var bar = scrollbar ? VerticalScrollbar(parent, name + " Scrollbar") : null;
         var scroll = view.AddComponent<ScrollRect>(s =>
         {
             s.Content = rect;
@@ -154,7 +165,6 @@ public static class ZrMenuUIBuilder
             s.MovementType = MovementType.Clamped;
             s.VerticalScrollbar = bar;
         });
-        if (bar is not null) view.AddComponent<ZrScrollbarWhenOverflowing>(c => { c.Scroll = scroll; c.Bar = bar.GameObject; });
         return (scroll, content);
     }
 

@@ -8,7 +8,7 @@ namespace Zr;
 /// Runs once after the first sign-in of a run: the clear counter, the best results of the essential charts and
 /// both one-way flags, each step paced at least 1375 ms apart. The body runs on a pool thread.
 /// </summary>
-public class SyncEssentialDataLongTermTask : ZrLongTermTask
+public class SyncEssentialDataLongTermTask : ZrPoolLongTermTask
 {
     public static readonly IReadOnlyList<string> EssentialChartIds = new[]
     {
@@ -17,48 +17,24 @@ public class SyncEssentialDataLongTermTask : ZrLongTermTask
         "CH_COLOSSEUM_HARD",
     };
 
-    public Exception? Exception { get; private set; }
-    private volatile State selfState = State.NotExecuted;
-    private readonly TaskCompletionSource<bool> masterTCS = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public Task<bool> Task => masterTCS.Task;
-    public override State CurrentState => selfState;
     public override string Identifier => "";
-
-    public override void Execute() => _ = System.Threading.Tasks.Task.Run(Body);
-
-    public override void OnExpedience() => masterTCS.TrySetCanceled();
 
     private static Task Pause() => ZrSyncPacing.Delay(ZrPlayFabUtility.GetDataCooldownTime);
 
-    private async Task Body()
+    protected override async Task Work()
     {
-        selfState = State.InExecution;
-        OnStateChanged();
         Log.Info("Start");
-        try
-        {
-            await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.ClearCountAchievement.Sync(), Pause()).ConfigureAwait(false);
+        await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.ClearCountAchievement.Sync(), Pause()).ConfigureAwait(false);
 
-            ZrLongTermTaskManager.Schedule(EssentialChartIds.Select(id => (ZrLongTermTask)new SyncSingleScoreLongTermTask(id)).ToList(), true);
-            var chartTasks = EssentialChartIds
-                .Select(id => ZrLongTermTaskManager.GetTask<SyncSingleScoreLongTermTask>(id))
-                .Where(t => t != null)
-                .Select(t => (Task)t!.Task)
-                .ToList();
-            await System.Threading.Tasks.Task.WhenAll(chartTasks).ConfigureAwait(false);
+        ZrLongTermTaskManager.Schedule(EssentialChartIds.Select(id => (ZrLongTermTask)new SyncSingleScoreLongTermTask(id)).ToList(), true);
+        var chartTasks = EssentialChartIds
+            .Select(id => ZrLongTermTaskManager.GetTask<SyncSingleScoreLongTermTask>(id))
+            .Where(t => t != null)
+            .Select(t => (Task)t!.Task)
+            .ToList();
+        await System.Threading.Tasks.Task.WhenAll(chartTasks).ConfigureAwait(false);
 
-            await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.HasWatchedCredits.Sync(), Pause()).ConfigureAwait(false);
-            await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.HasFinishedTutorial.Sync(), Pause()).ConfigureAwait(false);
-            masterTCS.TrySetResult(true);
-            selfState = State.Completed;
-        }
-        catch (Exception e)
-        {
-            Exception = e;
-            masterTCS.TrySetException(e);
-            selfState = State.AtFault;
-        }
-        OnStateChanged();
+        await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.HasWatchedCredits.Sync(), Pause()).ConfigureAwait(false);
+        await System.Threading.Tasks.Task.WhenAll(ZrPlayerDataManager.HasFinishedTutorial.Sync(), Pause()).ConfigureAwait(false);
     }
 }

@@ -9,7 +9,7 @@ namespace Zr;
 /// backend's copy, stores the answer as the confirmed copy and deletes the local copy, then pauses 1375 ms.
 /// The body runs on a pool thread; every preference access goes to the main thread.
 /// </summary>
-public class SyncSingleScoreLongTermTask : ZrLongTermTask
+public class SyncSingleScoreLongTermTask : ZrPoolLongTermTask
 {
     public class Progress
     {
@@ -30,10 +30,7 @@ public class SyncSingleScoreLongTermTask : ZrLongTermTask
     }
 
     private Progress currentProgress = new();
-    public Exception? Exception { get; private set; }
     public readonly string idToUpload;
-    private volatile State selfState = State.NotExecuted;
-    private readonly TaskCompletionSource<bool> masterTCS = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SyncSingleScoreLongTermTask(string idToUpload)
     {
@@ -41,32 +38,9 @@ public class SyncSingleScoreLongTermTask : ZrLongTermTask
     }
 
     public Progress CurrentProgress => Volatile.Read(ref currentProgress);
-    public Task<bool> Task => masterTCS.Task;
-    public override State CurrentState => selfState;
     public override string Identifier => idToUpload;
 
-    public override void Execute() => _ = System.Threading.Tasks.Task.Run(Body);
-
-    public override void OnExpedience() => masterTCS.TrySetCanceled();
-
-    private async Task Body()
-    {
-        selfState = State.InExecution;
-        OnStateChanged();
-        try
-        {
-            await Upload(idToUpload).ConfigureAwait(false);
-            masterTCS.TrySetResult(true);
-            selfState = State.Completed;
-        }
-        catch (Exception e)
-        {
-            Exception = e;
-            masterTCS.TrySetException(e);
-            selfState = State.AtFault;
-        }
-        OnStateChanged();
-    }
+    protected override Task Work() => Upload(idToUpload);
 
     private void Report(Progress.Stage stage) => Volatile.Write(ref currentProgress, new Progress { ID = idToUpload, CurrentStage = stage });
 

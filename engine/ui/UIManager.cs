@@ -218,15 +218,19 @@ public sealed class UIManager : IFrameSystem
         {
             if (Matrix3x2.Invert(m, out var inv) && graphic.IsHit(Vector2.Transform(point, inv))) hits.Add(graphic);
         }
-        if (HasEnabledMask(o))
-        {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            rt.GetCanvasCorners(m, corners);
-            var b = RectTransform.BoundsOf(corners);
-            clip = clip is null ? b : Rect.Intersect(clip.Value, b);
-        }
+        clip = ClipForChildren(o, rt, m, clip);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) HitTree(children[i], m, blocks, clip, point, hits, false);
+    }
+
+    /// <summary>The clip an object's children are drawn and hit in: narrowed to its rectangle when it has an enabled mask.</summary>
+    private static Rect? ClipForChildren(GameObject o, RectTransform rt, Matrix3x2 m, Rect? clip)
+    {
+        if (!HasEnabledMask(o)) return clip;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetCanvasCorners(m, corners);
+        var b = RectTransform.BoundsOf(corners);
+        return clip is null ? b : Rect.Intersect(clip.Value, b);
     }
 
     internal static bool HasEnabledMask(GameObject o)
@@ -283,13 +287,7 @@ public sealed class UIManager : IFrameSystem
                 graphic.Populate(list, m, color);
             }
         }
-        if (HasEnabledMask(o))
-        {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            rt.GetCanvasCorners(m, corners);
-            var b = RectTransform.BoundsOf(corners);
-            clip = clip is null ? b : Rect.Intersect(clip.Value, b);
-        }
+        clip = ClipForChildren(o, rt, m, clip);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], m, alpha, clip, list, false);
     }

@@ -17,6 +17,13 @@ public static class ZrLocalizationService
     private static Dictionary<string, IReadOnlyDictionary<string, string>> tables = new(StringComparer.Ordinal);
     private static Dictionary<string, IReadOnlyDictionary<string, object>> objectTables = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private static int version;
+
+    /// <summary>
+    /// Changes whenever the current language or any table changes, so a cache of translated texts can tell it is
+    /// stale even when tables were loaded after it filled (the language alone does not show that).
+    /// </summary>
+    public static int Version => Volatile.Read(ref version);
 
     /// <summary>Raised on the thread that changed the language, after the change.</summary>
     public static event Action? LanguageChanged;
@@ -31,6 +38,7 @@ public static class ZrLocalizationService
         if (string.IsNullOrEmpty(language)) language = FallbackLanguage;
         if (language == currentLanguage) return;
         currentLanguage = language;
+        Interlocked.Increment(ref version);
         LanguageChanged?.Invoke();
     }
 
@@ -42,6 +50,7 @@ public static class ZrLocalizationService
             var next = new Dictionary<string, IReadOnlyDictionary<string, string>>(tables, StringComparer.Ordinal) { [language] = phrases };
             tables = next;
             reportedMissing.Clear();
+            Interlocked.Increment(ref version);
         }
     }
 
@@ -59,6 +68,7 @@ public static class ZrLocalizationService
             tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
             objectTables = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
             reportedMissing.Clear();
+            Interlocked.Increment(ref version);
         }
     }
 

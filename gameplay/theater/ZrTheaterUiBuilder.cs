@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Zr.UI;
 
 namespace Zr.Gameplay;
 
@@ -19,14 +20,8 @@ public sealed class ZrTheaterUiBuilder
     private static readonly Color Panel = ZrTheaterSceneBuilder.PanelColor;
     private static readonly Color Accent = ZrTheaterSceneBuilder.AccentColor;
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new GameObject(name, new RectTransform(), parent);
-        var rt = o.Rect()!;
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
-        rt.AnchoredPosition = position; rt.SizeDelta = size;
-        return o;
-    }
+    private static GameObject Rect(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        ZrLayout.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
 
     private static GameObject Centered(string name, GameObject parent, Vector2 position, Vector2 size) =>
         Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), position, size);

@@ -12,10 +12,10 @@ public static class ZrUnlockNotificationBuilder
     private static readonly Color PanelColor = new(0.09f, 0.1f, 0.14f, 0.97f);
     private static readonly Color AccentColor = new(0.35f, 0.75f, 1f, 1f);
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrCentredLayout.Rect(name, parent, position, size);
+    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrLayout.Rect(name, parent, position, size);
 
     private static Text Label(GameObject parent, string name, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null) =>
-        ZrCentredLayout.Label(parent, name, position, size, fontSize, bold, color);
+        ZrLayout.Label(parent, name, position, size, fontSize, bold, color);
 
     private static Button TextButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color color)
     {

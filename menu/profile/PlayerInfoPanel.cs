@@ -69,7 +69,7 @@ public class PlayerInfoPanelController : ZrPanelController
 
         var catalog = ZrFileSystemManager.Instance;
         var charts = catalog.Alive() ? catalog!.GetUnfilteredAvailableTuneInfoList() : Enumerable.Empty<ZrTuneInfo>();
-        statisticsList?.SetData(PlayerProfileLogic.StatisticsRows(charts, ZrPlayerDataManager.ClearCountAchievement.Value));
+        statisticsList?.UpdateList(PlayerProfileLogic.StatisticsRows(charts, ZrPlayerDataManager.ClearCountAchievement.Value));
         yield return null;
     }
 
@@ -139,64 +139,25 @@ public class PlayerIconSelectionPanelController : ZrPanelController
 
     public override IEnumerator Appear(Panel fromWhere, Panel toWhere)
     {
-        iconSelectionList?.SetData(AvailableIcons);
+        iconSelectionList?.UpdateList(AvailableIcons);
         yield return null;
     }
 }
 
-/// <summary>A list of cells built from one template, shown in data order; cells beyond the data are hidden and kept.</summary>
-public class ZrCellList<TData, TCell> : Behaviour where TCell : Behaviour
-{
-    public GameObject? content;
-    public ObjectTemplate? cellTemplate;
-    public Action<TCell, int, TData>? fill;
-    public Action<TCell, bool>? show;
-    private readonly List<TCell> cells = new();
-
-    public IReadOnlyList<TCell> Cells => cells;
-
-    public void SetData(IReadOnlyList<TData> data)
-    {
-        if (content is null || cellTemplate is null) return;
-        for (int i = 0; i < data.Count; i++)
-        {
-            if (i >= cells.Count)
-            {
-                var cell = cellTemplate.Instantiate<TCell>(content, out _, true);
-                if (cell is null) return;
-                cells.Add(cell);
-            }
-            show?.Invoke(cells[i], true);
-            fill?.Invoke(cells[i], i, data[i]);
-        }
-        for (int i = data.Count; i < cells.Count; i++) show?.Invoke(cells[i], false);
-    }
-}
-
-public class StatisticsPoolingListCell : Behaviour
+public class StatisticsPoolingListCell : ZrUIPoolingListCell<Pair<string, string>>
 {
     public Text? title, content;
 
-    public void Show() => GameObject.SetActive(true);
-    public void Hide() => GameObject.SetActive(false);
-
-    public void UpdateInformation(int index, Pair<string, string> data)
+    public override void UpdateInformation(int index, Pair<string, string> data)
     {
         if (title is not null) title.Content = ZrLocalizationService.GetTranslation("Profile/Statistics/" + data.first) ?? data.first;
         if (content is not null) content.Content = data.second;
     }
 }
 
-public class StatisticsPoolingList : ZrCellList<Pair<string, string>, StatisticsPoolingListCell>
-{
-    protected override void OnCreate()
-    {
-        fill = (c, i, d) => c.UpdateInformation(i, d);
-        show = (c, on) => { if (on) c.Show(); else c.Hide(); };
-    }
-}
+public class StatisticsPoolingList : ZrUIPoolingList<Pair<string, string>, StatisticsPoolingListCell> { }
 
-public class PlayerIconSelectionCell : Behaviour
+public class PlayerIconSelectionCell : ZrUIPoolingListCell<PlayerIconSelectionPanelController.IconInfo>
 {
     public Text? nameLabel;
     public Image? image;
@@ -206,10 +167,7 @@ public class PlayerIconSelectionCell : Behaviour
 
     protected override void OnCreate() => button?.OnClick.AddListener(SetIcon);
 
-    public void Show() => GameObject.SetActive(true);
-    public void Hide() => GameObject.SetActive(false);
-
-    public void UpdateInformation(int index, PlayerIconSelectionPanelController.IconInfo data)
+    public override void UpdateInformation(int index, PlayerIconSelectionPanelController.IconInfo data)
     {
         if (nameLabel is not null) nameLabel.Content = ZrLocalizationService.GetTranslation("Profile/Icons/" + data.ImageID) ?? data.Name;
         imageID = data.ImageID;
@@ -224,14 +182,7 @@ public class PlayerIconSelectionCell : Behaviour
     }
 }
 
-public class PlayerIconSelectionList : ZrCellList<PlayerIconSelectionPanelController.IconInfo, PlayerIconSelectionCell>
-{
-    protected override void OnCreate()
-    {
-        fill = (c, i, d) => c.UpdateInformation(i, d);
-        show = (c, on) => { if (on) c.Show(); else c.Hide(); };
-    }
-}
+public class PlayerIconSelectionList : ZrUIPoolingList<PlayerIconSelectionPanelController.IconInfo, PlayerIconSelectionCell> { }
 
 // ----- builders -----
 
@@ -307,7 +258,7 @@ public sealed class PlayerInfoPanelBuilder : IZrMenuPanelBuilder
             go.AddComponent<StatisticsPoolingListCell>(s => { s.title = t; s.content = c; });
             return go;
         });
-        var stats = statsArea.AddComponent<StatisticsPoolingList>(l => { l.content = statsArea; l.cellTemplate = cell; });
+        var stats = statsArea.AddComponent<StatisticsPoolingList>(l => { l.listContentTransform = statsArea; l.cellTemplate = cell; l.isTemplateAsset = true; });
 
         return root.AddComponent<PlayerInfoPanelController>(c =>
         {
@@ -340,7 +291,7 @@ public sealed class PlayerIconSelectionPanelBuilder : IZrMenuPanelBuilder
             go.AddComponent<PlayerIconSelectionCell>(c => { c.image = image; c.nameLabel = label; c.button = button; });
             return go;
         });
-        var list = row.AddComponent<PlayerIconSelectionList>(l => { l.content = row; l.cellTemplate = cell; });
+        var list = row.AddComponent<PlayerIconSelectionList>(l => { l.listContentTransform = row; l.cellTemplate = cell; l.isTemplateAsset = true; });
         return root.AddComponent<PlayerIconSelectionPanelController>(c => c.iconSelectionList = list);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.UI;
+using Zr.UI;
 using Zr.Gameplay;
 using Zr.Locale;
 
@@ -235,14 +236,8 @@ public static class RichSettingsScene
 
     // ----- small builders -----
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new GameObject(name, new RectTransform(), parent);
-        var rt = o.Rect()!;
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
-        rt.AnchoredPosition = position; rt.SizeDelta = size;
-        return o;
-    }
+    private static GameObject Rect(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        ZrLayout.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
 
     private static GameObject Stretch(string name, GameObject parent) =>
         Rect(name, parent, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);

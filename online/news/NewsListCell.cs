@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
+using Zr.Menu;
 using Zr.Menu.Settings;
 using Zr.Networking;
 
@@ -12,7 +13,7 @@ namespace Zr.Online.News;
 /// picture id must be a plain id before it becomes a resource path; a picture whose load reports another path
 /// (a later fill) or that has no height is not applied.
 /// </summary>
-public partial class NewsListCell : Behaviour
+public partial class NewsListCell : ZrUIPoolingListCell<ZrPlayFabNewsContent>
 {
     /// <summary>
     /// "MMM/&lt;b&gt;d&lt;/b&gt;/yyyy" with the closing tag's slash escaped: unescaped, .NET would turn it into the
@@ -44,10 +45,7 @@ public partial class NewsListCell : Behaviour
     public static float? MinimumWidthFor(float minimumHeight, int textureWidth, int textureHeight) =>
         textureHeight <= 0 ? null : minimumHeight * ((float)textureWidth / textureHeight);
 
-    public void Show() => GameObject.SetActive(true);
-    public void Hide() => GameObject.SetActive(false);
-
-    public void UpdateInformation(int index, ZrPlayFabNewsContent data)
+    public override void UpdateInformation(int index, ZrPlayFabNewsContent data)
     {
         if (titleLabel is not null) titleLabel.Content = data.Title ?? "";
         if (contentLabel is not null) contentLabel.Content = data.ContentText ?? "";

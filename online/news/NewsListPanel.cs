@@ -13,14 +13,7 @@ using Panel = Zr.Menu.ZrPanelController.Panel;
 
 namespace Zr.Online.News;
 
-public class NewsListController : ZrCellList<ZrPlayFabNewsContent, NewsListCell>
-{
-    protected override void OnCreate()
-    {
-        fill = (c, i, d) => c.UpdateInformation(i, d);
-        show = (c, on) => { if (on) c.Show(); else c.Hide(); };
-    }
-}
+public class NewsListController : ZrUIPoolingList<ZrPlayFabNewsContent, NewsListCell> { }
 
 /// <summary>
 /// The news panel: fetches the backend's news each time it opens and shows them as cells. The appearance waits
@@ -60,7 +53,7 @@ public class NewsListPanelController : ZrPanelController
     {
         if (LoadingIndicator.Alive()) LoadingIndicator!.SetActive(false);
         if (!NewsList.Alive()) return;
-        NewsList!.SetData(records);
+        NewsList!.UpdateList(records);
         NewsList.GameObject.SetActive(true);
     }
 
@@ -89,7 +82,7 @@ public sealed class NewsListPanelBuilder : IZrMenuPanelBuilder
         var loadingLabel = ZrMenuUIBuilder.Label(loading, "", 56, localized: false, color: ZrMenuUIBuilder.DimTextColor);
 
         var cell = ObjectTemplate.Asset("News Cell", BuildCell);
-        var list = content.AddComponent<NewsListController>(l => { l.content = content; l.cellTemplate = cell; });
+        var list = content.AddComponent<NewsListController>(l => { l.listContentTransform = content; l.cellTemplate = cell; l.isTemplateAsset = true; });
         return root.AddComponent<NewsListPanelController>(c => { c.NewsList = list; c.LoadingIndicator = loading; c.loadingLabel = loadingLabel; });
     }
 

@@ -58,15 +58,7 @@ public sealed class TuneCategoryPanelBuilder : IZrMenuPanelBuilder
         var selector = ZrMenuUIBuilder.Rect("Category Selector", root, new Vector2(0.5f, 1), new Vector2(230, -150), new Vector2(1480, 930), new Vector2(0.5f, 1));
         var selectorGroup = ZrMenuUIBuilder.Animated(selector, 0f);
         var view = ZrMenuUIBuilder.Stretched("Category Scroll", selector);
-        ZrMenuUIBuilder.Fill(view, new Color(0, 0, 0, 0.01f), raycast: true);
-        view.AddComponent<RectMask>();
-        var content = new GameObject("Content", new RectTransform(), view);
-        var contentRect = content.Rect()!;
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = new Vector2(1, 1);
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = Vector2.Zero;
-        content.AddComponent<GridLayoutGroup>(g =>
+        var (scroll, content) = ZrMenuUIBuilder.VerticalScroll(view, c => c.AddComponent<GridLayoutGroup>(g =>
         {
             g.CellSize = CategoryCellSize;
             g.Spacing = new Vector2(24, 20);
@@ -74,16 +66,9 @@ public sealed class TuneCategoryPanelBuilder : IZrMenuPanelBuilder
             g.ConstraintCount = 2;
             g.ChildAlignment = TextAnchor.UpperCenter;
             g.SetPadding(20);
-        });
-        content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        }));
+        var contentRect = content.Rect()!;
         ZrMenuUIBuilder.Animated(content);
-        var scroll = view.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = contentRect;
-            s.Viewport = view.Rect();
-            s.Horizontal = false;
-            s.MovementType = MovementType.Clamped;
-        });
         var categoryToggles = content.AddComponent<ToggleGroup>();
         var categoryList = selector.AddComponent<TuneCategoryListController>(l =>
         {

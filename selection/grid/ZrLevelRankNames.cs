@@ -11,18 +11,18 @@ public static class ZrLevelRankNames
     public static readonly string[] PhraseKeys = { "Difficulty/All", "Difficulty/Basic", "Difficulty/Medium", "Difficulty/Hard", "Difficulty/Expert" };
 
     private static string[]? names;
-    private static string? namesLanguage;
+    private static int namesVersion = -1;
 
-    /// <summary>The five names in the current language (translated again once the language has changed).</summary>
+    /// <summary>The five names in the current language (translated again once the language or the tables have changed).</summary>
     public static IReadOnlyList<string> Names
     {
         get
         {
-            var language = ZrLocalizationService.CurrentLanguage;
-            if (names is null || namesLanguage != language)
+            var version = ZrLocalizationService.Version;
+            if (names is null || namesVersion != version)
             {
                 names = PhraseKeys.Select(ZrLocalizationExtension.ToTranslation).ToArray();
-                namesLanguage = language;
+                namesVersion = version;
             }
             return names;
         }

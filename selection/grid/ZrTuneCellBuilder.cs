@@ -10,10 +10,10 @@ public static class ZrTuneCellBuilder
 {
     public static readonly Vector2 CellSize = new(420, 480);
 
-    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrCentredLayout.Rect(name, parent, position, size);
+    private static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size) => ZrLayout.Rect(name, parent, position, size);
 
     private static Text Label(GameObject parent, string name, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null) =>
-        ZrCentredLayout.Label(parent, name, position, size, fontSize, bold, color, wrap: false);
+        ZrLayout.Label(parent, name, position, size, fontSize, bold, color, wrap: false);
 
     public static TuneCellController Build(GameObject parent)
     {

@@ -131,11 +131,7 @@ public abstract class PlaylistChartCellController : ZrUIPoolingListCell<ZrTuneIn
     public override void UpdateInformation(int index, ZrTuneInfo data)
     {
         focusedInfo = data;
-        if (titleText is not null) titleText.Content = data.Title ?? "";
-        if (artistText is not null) artistText.Content = data.Artist ?? "";
-        difficultyLabel?.UpdateInformation(data);
-        cover ??= new LatestTextureRequest(() => tuneCover);
-        cover.Request(data.CoverID);
+        ZrChartCard.Show(data, titleText, artistText, difficultyLabel, cover ??= new LatestTextureRequest(() => tuneCover));
     }
 }
 

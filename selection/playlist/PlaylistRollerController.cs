@@ -139,11 +139,7 @@ public class PlaylistRollerItemController : Behaviour
     public void SetTuneInfo(ZrTuneInfo? info)
     {
         if (info is null) return;
-        cover ??= new LatestTextureRequest(() => tuneCoverImage);
-        cover.Request(info.CoverID);
-        if (titleText is not null) titleText.Content = info.Title ?? "";
-        if (artistText is not null) artistText.Content = info.Artist ?? "";
-        difficultyLabel?.UpdateInformation(info);
+        ZrChartCard.Show(info, titleText, artistText, difficultyLabel, cover ??= new LatestTextureRequest(() => tuneCoverImage));
     }
 }
 
@@ -191,11 +187,7 @@ public class PlaylistScoreboardItemController : Zr.Menu.ZrUIPoolingListCell<Pair
     public void SetTuneInfo(ZrTuneInfo? info)
     {
         if (info is null) return;
-        cover ??= new LatestTextureRequest(() => tuneCoverImage);
-        cover.Request(info.CoverID);
-        if (titleText is not null) titleText.Content = info.Title ?? "";
-        if (artistText is not null) artistText.Content = info.Artist ?? "";
-        difficultyLabel?.UpdateInformation(info);
+        ZrChartCard.Show(info, titleText, artistText, difficultyLabel, cover ??= new LatestTextureRequest(() => tuneCoverImage));
     }
 
     public void SetScoreInfo(ZrScoringSystem? instance)

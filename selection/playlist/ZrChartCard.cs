@@ -91,4 +91,16 @@ public static class ZrChartCard
             DifficultyName = dName, DifficultyLevel = level, DifficultyBoard = boardImage, DifficultyLabel = label,
         };
     }
+
+    /// <summary>
+    /// Shows a chart on a card's labels: title, artist, difficulty and the cover, through the card's own request so
+    /// a card refilled with another chart never ends on the picture of the one before.
+    /// </summary>
+    public static void Show(ZrTuneInfo info, Text? title, Text? artist, DifficultyLabelController? difficulty, LatestTextureRequest cover)
+    {
+        if (title is not null) title.Content = info.Title ?? "";
+        if (artist is not null) artist.Content = info.Artist ?? "";
+        difficulty?.UpdateInformation(info);
+        cover.Request(info.CoverID);
+    }
 }

@@ -121,9 +121,11 @@ public sealed class RankAndSwitcherTests : IDisposable
     public void RankNamesFollowALanguageSwitch()
     {
         ZrLocalizationService.Clear();
+        ZrLocalizationService.SetCurrentLanguage("English");
+        // Names read before the tables are loaded must not stay cached once they are.
+        Assert.Equal(ZrLocalizationExtension.NotTranslated, ZrLevelRankNames.NameOf(ZrTuneInfo.LevelRank.Hard));
         ZrLocalizationService.SetPhrases("English", new Dictionary<string, string> { ["Difficulty/All"] = "All", ["Difficulty/Hard"] = "Hard" });
         ZrLocalizationService.SetPhrases("Japanese", new Dictionary<string, string> { ["Difficulty/All"] = "すべて", ["Difficulty/Hard"] = "ハード" });
-        ZrLocalizationService.SetCurrentLanguage("English");
         Assert.Equal("Hard", ZrLevelRankNames.NameOf(ZrTuneInfo.LevelRank.Hard));
         ZrLocalizationService.SetCurrentLanguage("Japanese");
         Assert.Equal("ハード", ZrLevelRankNames.NameOf(ZrTuneInfo.LevelRank.Hard));

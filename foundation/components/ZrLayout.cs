@@ -4,12 +4,10 @@ using Engine.UI;
 
 namespace Zr.UI;
 
-/// <summary>
-/// Builders for fixed layouts placed from the parent's centre (the default anchors and pivot), in canvas units:
-/// the tune cell and the unlock overlay.
-/// </summary>
-public static class ZrCentredLayout
+/// <summary>Builders for fixed layouts in canvas units, shared by the screens that lay theirs out in code.</summary>
+public static class ZrLayout
 {
+    /// <summary>A rectangle placed from the parent's centre (the default anchors and pivot).</summary>
     public static GameObject Rect(string name, GameObject parent, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, new RectTransform(), parent);
@@ -17,6 +15,15 @@ public static class ZrCentredLayout
         rt.AnchoredPosition = position;
         rt.SizeDelta = size;
         return go;
+    }
+
+    public static GameObject Rect(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var o = new GameObject(name, new RectTransform(), parent);
+        var rt = o.Rect()!;
+        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
+        rt.AnchoredPosition = position; rt.SizeDelta = size;
+        return o;
     }
 
     /// <summary>A centred label that takes no presses; with <paramref name="wrap"/> off a long text runs on past its width.</summary>
