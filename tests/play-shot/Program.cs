@@ -1,8 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Rendering;
-using Engine.Desktop.UI;
+using Tests.Drivers;
 using Zr.Gameplay;
 using Zr.Presentation.Sceneries;
 
@@ -54,23 +53,14 @@ public static class Program
         DesktopHost? hostRef = null;
         using var host = new DesktopHost(engine, desktop, _ =>
         {
-            // The real start-up chain, past the notice and logo, as the app's --chart does.
-            Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
-            SceneManager.LoadScene(0);
-            var launcher = new GameObject("Chart Launch");
-            EngineObject.KeepAcrossLoads(launcher);
-            launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = chart; l.Autoplay = autoplay; });
-            launcher.AddComponent<PlayShotScript>(s =>
+            DriverHost.StartIntoChart(chart, autoplay).AddComponent<PlayShotScript>(s =>
             {
                 s.Shots = shots; s.PauseAt = pauseAt; s.ResultAt = resultAt; s.PauseShot = pauseShot; s.ResultShot = resultShot;
                 s.Screenshot = path => hostRef!.RequestScreenshot(path);
             });
         });
         hostRef = host;
-        var fonts = Path.Combine(content, "fonts");
-        host.AddRenderer(new SceneRenderer3D(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
-        host.AddRenderer(new UIRenderer(fonts));
-        host.AddRenderer(new StatusOverlayRenderer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
+        DriverHost.AddGameRenderers(host, Path.Combine(content, "fonts"));
         host.Run();
         Engine.Audio.AudioKit.Shutdown();
         return 0;

@@ -33,11 +33,7 @@ public sealed class PlaylistDriver : WindowDriver
         yield return WaitSettled(Panel.MainMenu);
 
         Step = "categories from the menu";
-        yield return TapNamed("Play Tile", Nav.Panels[Panel.MainMenu].GameObject);
-        yield return WaitSettled(Panel.TuneCategory);
-        yield return Shot("categories-from-menu");
-        yield return TapNamed("Show Charts Button", Nav.Panels[Panel.TuneCategory].GameObject);
-        yield return WaitSettled(Panel.TuneSelect);
+        yield return OpenTheGrid("categories-from-menu");
         var grid = (TuneListPanelController)Nav.Panels[Panel.TuneSelect];
         int allCharts = grid.TuneInfoList?.Count ?? 0;
         yield return Shot("grid-all");
@@ -168,8 +164,7 @@ public sealed class PlaylistDriver : WindowDriver
         yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is { IsAlive: true } && MeasureClock.Instance is { IsTiming: true }, 90);
         var theater = FindFirst<ZrTheaterNavigationController>()!;
         Step = "playing " + ZrStateSaver.StoredTuneInfo?.ID;
-        var fingers = new Fingers(Input);
-        Input.BeforeFrame = fingers.Step;
+        Fingers.Start(Input);
         if (shot is not null)
         {
             yield return Wait.RealSeconds(6);
@@ -177,14 +172,12 @@ public sealed class PlaylistDriver : WindowDriver
         }
         if (result)
         {
-            yield return WaitFor(() => FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject.GetComponent<CanvasGroup>() is { Alpha: >= 1f }, 240);
-            Input.BeforeFrame = null;
-            Input.Fingers.Clear();
+            yield return WaitForTheResultPanel();
+            Fingers.Stop(Input);
             yield return Wait.RealSeconds(1);
             yield return TapNamed("Back Button", FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject);
         }
         yield return WaitFor(() => !theater.IsAlive, 240);
-        Input.BeforeFrame = null;
-        Input.Fingers.Clear();
+        Fingers.Stop(Input);
     }
 }

@@ -58,11 +58,7 @@ public sealed class TuneDriver : WindowDriver
         yield return WaitSettled(Panel.MainMenu);
 
         Step = "opening the grid";
-        yield return TapNamed("Play Tile", Nav.Panels[Panel.MainMenu].GameObject);
-        // Play opens the categories; their panel leads on to the grid.
-        yield return WaitSettled(Panel.TuneCategory);
-        yield return TapNamed("Show Charts Button", Nav.Panels[Panel.TuneCategory].GameObject);
-        yield return WaitSettled(Panel.TuneSelect);
+        yield return OpenTheGrid();
         var grid = (TuneListPanelController)Nav.Panels[Panel.TuneSelect];
         yield return Shot("grid-basic");
 
@@ -182,11 +178,9 @@ public sealed class TuneDriver : WindowDriver
         yield return WaitFor(() => FindFirst<ZrTheaterNavigationController>() is not null, 60);
 
         Step = "playing with scripted fingers";
-        var fingers = new Fingers(Input);
-        Input.BeforeFrame = fingers.Step;
-        yield return WaitFor(() => FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject.GetComponent<CanvasGroup>() is { Alpha: >= 1f }, 240);
-        Input.BeforeFrame = null;
-        Input.Fingers.Clear();
+        Fingers.Start(Input);
+        yield return WaitForTheResultPanel();
+        Fingers.Stop(Input);
         yield return Wait.RealSeconds(1);
         yield return Shot("scored-result");
         Log.Info($"Scored play: best accuracy {ZrPlayerDataManager.GetHighScoreData("CH_EVERYTHING_HARD").accuracy:0.0000}");
@@ -240,6 +234,16 @@ public sealed class Fingers
     private readonly HashSet<NoteObj> done = new(ReferenceEqualityComparer.Instance);
 
     public Fingers(ScriptedInput input) => this.input = input;
+
+    /// <summary>New fingers play from the next frame on.</summary>
+    public static void Start(ScriptedInput input) => input.BeforeFrame = new Fingers(input).Step;
+
+    /// <summary>The fingers stop and lift.</summary>
+    public static void Stop(ScriptedInput input)
+    {
+        input.BeforeFrame = null;
+        input.Fingers.Clear();
+    }
 
     private static Vector2 ToPixel(Vector2 canvas)
     {

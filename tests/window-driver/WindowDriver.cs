@@ -48,6 +48,20 @@ public abstract class WindowDriver : Behaviour
         yield return TapNamed("Back Button", FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject);
     }
 
+    /// <summary>Play from the main menu opens the categories, whose panel leads on to the grid; optionally a shot of the categories.</summary>
+    protected IEnumerator OpenTheGrid(string? categoriesShot = null)
+    {
+        yield return TapNamed("Play Tile", Nav.Panels[Panel.MainMenu].GameObject);
+        yield return WaitSettled(Panel.TuneCategory);
+        if (categoriesShot is not null) yield return Shot(categoriesShot);
+        yield return TapNamed("Show Charts Button", Nav.Panels[Panel.TuneCategory].GameObject);
+        yield return WaitSettled(Panel.TuneSelect);
+    }
+
+    /// <summary>Waits until the play's result panel has come in whole.</summary>
+    protected IEnumerator WaitForTheResultPanel() =>
+        WaitFor(() => FindFirst<ZrTheaterPanelController>()?.ResultPanel?.GameObject.GetComponent<CanvasGroup>() is { Alpha: >= 1f }, 240);
+
     /// <summary>Waits until the menu stands on the panel, then for its slides and fades to end before the next tap or shot.</summary>
     protected IEnumerator WaitSettled(Panel panel, double seconds = 60)
     {
