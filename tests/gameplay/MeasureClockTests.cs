@@ -138,6 +138,9 @@ public sealed class MeasureClockTests : IDisposable
         clock.hasFetchedAudioPlayerTime = false;
         clock.ClockStep(0);
         Assert.Equal(noteMeasure, clock.getCurrentMeasure(), 3);
+        // The measure readout and the flash read the whole and the fractional part apart.
+        Assert.Equal((int)MathF.Floor(noteMeasure + 1e-4f), clock.getCurrentMeasureDigit());
+        Assert.InRange(clock.getCurrentMeasureDecimal(), -1e-4f, 1f - 1e-4f);
     }
 
     [Fact]
@@ -289,6 +292,97 @@ public sealed class MeasureClockTests : IDisposable
         Assert.Equal(0.22, clock.currentTime, 9);
         host.Step(0.1);
         Assert.Equal(0.32, clock.currentTime, 6);
+    }
+
+    [Fact]
+    public void EveryTempoInForceIsAnnouncedFromTheStart()
+    {
+        var clock = new GameObject("clock").AddComponent<MeasureClock>(c => c.AudioPlayerRef = audio);
+        Assert.True(clock.SetChartData(new List<NoteObj> { Note(8) }, new List<BPMObj> { Tempo(0, 120), Tempo(2, 60), Tempo(3, 240) }).IsValid);
+        var heard = new List<float>();
+        clock.OnBPMChange.AddListener(heard.Add);
+        clock.Initialization(); // the sceneries start at the first tempo
+        Assert.Equal(new[] { 120f }, heard);
+        clock.IsTiming = true;
+        for (double t = 0; t <= 3.0; t += 0.05) { audio.Time = t; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
+        Assert.Equal(new[] { 120f, 60f, 240f }, heard);
+        Assert.Equal(240f, clock.getCurrentBPM());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFullComboMomentComesWithTheLastJudgementOnlyAndIsReArmedByARestart(bool missOne)
+    {
+        var notes = new List<NoteObj> { Note(1), Note(2) };
+        var clock = Clock(notes, new List<BPMObj> { Tempo(0, 120) });
+        var scoring = ZrScoringSystem.GenerateNewInstance(notes);
+        int moments = 0;
+        clock.WhenUserAchievesFullCombo.AddListener(() => moments++);
+        void At(double t) { audio.Time = t; clock.hasFetchedAudioPlayerTime = false; clock.ClockStep(0); }
+        At(0.3);
+        scoring.RegisterScoreAndGetColor(0f, 1);
+        At(0.6);
+        Assert.Equal(0, moments); // one note still to come
+        if (missOne) scoring.UserMissedANote();
+        else scoring.RegisterScoreAndGetColor(0.02f, 1);
+        At(1.1);
+        At(1.5);
+        Assert.Equal(missOne ? 0 : 1, moments);
+
+        clock.Initialization(); // a restart with a new play
+        clock.IsTiming = true;
+        scoring = ZrScoringSystem.GenerateNewInstance(notes);
+        At(0.1);
+        scoring.RegisterScoreAndGetColor(0f, 1);
+        scoring.RegisterScoreAndGetColor(0f, 1);
+        At(1.1);
+        Assert.Equal(missOne ? 1 : 2, moments);
+    }
+
+    [Theory]
+    [InlineData(false, 2f)]  // the indicator closes in by measures
+    [InlineData(true, 1f)]   // by seconds: the note's time
+    public void IndicatorsAreStartedWithTheNotesTimeOrMeasureAsTheSettingSays(bool constantMove, float expected)
+    {
+        ZrPlaySettings.Current.IndicatorIsMoveConstant = constantMove;
+        var clock = Clock(new List<NoteObj> { Note(2) }, new List<BPMObj> { Tempo(0, 120) });
+        var started = new List<float>();
+        clock.indicatorCtrl = new RecordingIndicators(started);
+        audio.Time = 0.6;
+        clock.ClockStep(0);
+        Assert.Equal(new[] { expected }, started);
+    }
+
+    [Theory]
+    [InlineData(true, ZrPlayState.Playing, true, 1)]
+    [InlineData(false, ZrPlayState.Playing, true, 0)] // the play's switch is off
+    [InlineData(true, ZrPlayState.Initial, true, 0)]  // the music has not started
+    [InlineData(true, ZrPlayState.Playing, false, 0)] // already paused
+    public void SuspendingTheApplicationPausesARunningPlayWhenThePlayAsksForIt(bool pauseOnSuspend, ZrPlayState state, bool timing, int pauses)
+    {
+        var saved = ZrStateSaver.StoredInGameParameter;
+        try
+        {
+            ZrStateSaver.StoredInGameParameter = new ZrInGameParameter { pauseOnApplicationSuspends = pauseOnSuspend };
+            var clock = Clock(new List<NoteObj>(), new List<BPMObj> { Tempo(0, 120) });
+            int heard = 0;
+            clock.WhenGamePauses.AddListener(() => heard++);
+            audio.State = state;
+            host.Step();
+            clock.IsTiming = timing;
+            host.Runtime.PostPause(true);
+            host.Step();
+            host.Runtime.PostPause(false); // coming back does nothing by itself
+            host.Step();
+            Assert.Equal(pauses, heard);
+        }
+        finally { ZrStateSaver.StoredInGameParameter = saved; }
+    }
+
+    private sealed class RecordingIndicators(List<float> log) : IZrIndicatorSource
+    {
+        public GameObject? PlayIndicatorV2(float measureRefOrTimestamp) { log.Add(measureRefOrTimestamp); return null; }
     }
 
     private sealed class RecordingSpawner(List<(float, bool)> log) : IZrNoteSpawnTarget

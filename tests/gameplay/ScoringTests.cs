@@ -161,6 +161,7 @@ public class ScoringTests
         definer[0] = definer[512] = definer[700] = true;
         var t = ZrScoringSystem.GeneratePerformanceHueTextureFromDefiner(definer);
         Assert.Equal((1024, 1), (t.Width, t.Height));
+        Assert.True(t.Version > 0); // applied, or the window would show a blank bar
         Assert.Equal(FilterMode.Bilinear, t.FilterMode);
         Assert.Equal(WrapMode.Clamp, t.WrapMode);
         Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixel(512, 0));
@@ -170,6 +171,11 @@ public class ScoringTests
         var c = t.GetPixel(700, 0);
         Assert.Equal((255, 255), (c.r, c.a));
         Assert.InRange(c.g, 100, 128);
+        // Deep in the late half: bin 900 is +0.095 s (q = 0.758), nine tenths of the way to red.
+        definer[900] = true;
+        var late = ZrScoringSystem.GeneratePerformanceHueTextureFromDefiner(definer).GetPixel(900, 0);
+        Assert.Equal((255, 255), (late.r, late.a));
+        Assert.InRange(late.g, 5, 20);
         // The early half: bin 300 is −0.0518 s (q = −0.414), a fifth of the way from cyan to (0, 0.565, 1).
         definer[300] = true;
         var early = ZrScoringSystem.GeneratePerformanceHueTextureFromDefiner(definer).GetPixel(300, 0);
@@ -190,6 +196,10 @@ public class ScoringTests
 
     [Theory]
     [InlineData(0.02f, 1f, 1f, 1f)]
+    [InlineData(0.04f, 1f, 1f, 1f)]   // a perfect hit at the window's edge is white like its judgement
+    [InlineData(-0.04f, 1f, 1f, 1f)]
+    [InlineData(0.07f, 1f, 0.25f, 0.25f)] // half way from (1, 0.5, 0.5) to red
+    [InlineData(-0.07f, 0f, 0.78235f, 1f)] // half way from cyan to (0, 0.565, 1)
     [InlineData(0.1f, 1f, 0f, 0f)]
     [InlineData(-0.1f, 0f, 0.5647059f, 1f)]
     [InlineData(-0.04001f, 0f, 1f, 1f)]
