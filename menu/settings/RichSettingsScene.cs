@@ -169,7 +169,10 @@ public static class RichSettingsScene
         var check = Rect("Checkmark", box, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
         var mark = Fill(check, Accent);
         var toggle = box.AddComponent<Toggle>(t => { t.TargetGraphic = background; t.Graphic = mark; });
-        Label(bar, "Caption", new Vector2(0.5f), new Vector2(250, 0), new Vector2(600, 160), 64, TextAnchor.MiddleLeft, "Show measure lines", phrase: "RichSettings/Bar/MeasureLineCaption");
+        var caption = Label(bar, "Caption", new Vector2(0.5f), new Vector2(250, 0), new Vector2(600, 160), 64, TextAnchor.MiddleLeft, "Show measure lines", phrase: "RichSettings/Bar/MeasureLineCaption");
+        // The caption belongs to the switch: a tap on it switches too, as on the menu's labelled switches.
+        caption.RaycastTarget = true;
+        caption.GameObject.AddComponent<Button>().OnClick.AddListener(() => { if (toggle.IsInteractable()) toggle.IsOn = !toggle.IsOn; });
         var sound = bar.AddComponent<SoundActionWrapper>(w => w.source = UiSound());
         bar.AddComponent<MeasureLineSettingModuleController>(m => { m.toggle = toggle; m.spawner = spawner; m.buttonSound = sound; });
     }

@@ -235,6 +235,10 @@ public sealed class RichSettingsSceneTests : IDisposable
         TapOn(toggle.GameObject);
         Assert.NotEqual(before, toggle.IsOn);
         Assert.Equal(toggle.IsOn, settings.Assistance_MeasureLine.Read());
+        // Its caption is part of the switch (it used to take no tap).
+        TapOn(toggle.GameObject.Parent!.Children.First(c => c.Name == "Caption"));
+        Assert.Equal(before, toggle.IsOn);
+        Assert.Equal(before, settings.Assistance_MeasureLine.Read());
 
         scene.SwitchFocusedSettingBar(Index("Indicator Distance"), false);
         var module = scene.GameObject.GetComponentInChildren<MarkerTravelDistanceSettingModuleController>()!;
