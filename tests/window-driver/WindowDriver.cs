@@ -66,8 +66,21 @@ public abstract class WindowDriver : Behaviour
     protected IEnumerator WaitSettled(Panel panel, double seconds = 60)
     {
         yield return WaitFor(() => ZrMainMenuNavigation.Find() is { IsTransiting: false, IsInInitialState: false } n && n.CurrentPanel == panel, seconds);
+        // Coming back from a play, the scene stack's fader may still be fading out over the menu, and the charts the
+        // play opened are announced over it; both take the taps until they are gone, so the drive waits and continues.
+        yield return WaitFor(() => !ScreenFaderShows(), seconds);
         yield return Wait.RealSeconds(1.3);
+        while (FindFirst<Zr.UI.ZrInGameNotificationController>() is { CurrentOverlayState: not Zr.UI.ZrInGameNotificationController.OverlayState.Idle } notice)
+        {
+            Log.Info($"Unlock notice shown: {string.Join(", ", notice.currentDisplayedIds)}");
+            notice.Continue();
+            yield return WaitFor(() => notice.CurrentOverlayState == Zr.UI.ZrInGameNotificationController.OverlayState.Idle, seconds);
+            yield return Wait.RealSeconds(0.5);
+        }
     }
+
+    private static bool ScreenFaderShows() =>
+        EngineObject.FindAll<Image>().Any(i => i.GameObject.Name == "Screen Fader" && i.GameObject.ActiveInHierarchy);
 
     protected GameObject FindNamed(string name, GameObject? under) =>
         under?.SelfAndDescendants().FirstOrDefault(g => g.Name == name && g.ActiveInHierarchy)
