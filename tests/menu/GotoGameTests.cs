@@ -58,11 +58,7 @@ public sealed class GotoGameTests : IDisposable
         if (content is not null) options = new EngineOptions { Headless = true, DataRoot = dataRoot, ContentRoot = content };
         var host = new HeadlessHost(options, inMemoryPrefs: false);
         beforeBoot?.Invoke();
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart("CH_TEST", autoplay: true);
         Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 6000));
         host.StepSeconds(1);
         EngineObject.FindFirst<ZrTheaterNavigationController>()!.GoBackToMainMenu(false);

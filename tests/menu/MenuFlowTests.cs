@@ -32,11 +32,7 @@ public sealed class MenuFlowTests : IDisposable
     private HeadlessHost BootIntoChart(string chart)
     {
         var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = dataRoot }, inMemoryPrefs: false);
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = chart; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart(chart, autoplay: true);
         return host;
     }
 

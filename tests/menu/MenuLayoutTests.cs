@@ -28,11 +28,7 @@ public sealed class MenuLayoutTests : IDisposable
         var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = dataRoot }, inMemoryPrefs: false);
         host.Runtime.Screen.Width = width;
         host.Runtime.Screen.Height = height;
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart("CH_TEST", autoplay: true);
         Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 6000), "the play did not start");
         host.StepSeconds(2);
         EngineObject.FindFirst<ZrTheaterNavigationController>()!.GoBackToMainMenu(false);

@@ -53,7 +53,7 @@ public static class Program
         DesktopHost? hostRef = null;
         using var host = new DesktopHost(engine, desktop, _ =>
         {
-            DriverHost.StartIntoChart(chart, autoplay).AddComponent<PlayShotScript>(s =>
+            ChartBoot.StartIntoChart(chart, autoplay).AddComponent<PlayShotScript>(s =>
             {
                 s.Shots = shots; s.PauseAt = pauseAt; s.ResultAt = resultAt; s.PauseShot = pauseShot; s.ResultShot = resultShot;
                 s.Screenshot = path => hostRef!.RequestScreenshot(path);

@@ -63,11 +63,7 @@ public sealed class PlaylistFlowTests : IDisposable
     public void LeavingAPlaylistEndsItsCollectorAndTheNextPlaylistCountsOnlyItsOwnPlays()
     {
         using var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = dataRoot }, inMemoryPrefs: false);
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart("CH_TEST", autoplay: true);
         Assert.True(host.StepUntil(() => Theater() is not null, 6000), "the first play did not start");
         host.StepSeconds(1);
         Theater()!.GoBackToMainMenu(false);
@@ -129,11 +125,7 @@ public sealed class PlaylistFlowTests : IDisposable
     public void ThePlaylistSceneWithoutAPlaylistReturnsAtOnceAndRemovesAStrayCollector()
     {
         using var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = dataRoot }, inMemoryPrefs: false);
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart("CH_TEST", autoplay: true);
         Assert.True(host.StepUntil(() => Theater() is not null, 6000));
         host.StepSeconds(1);
         Theater()!.GoBackToMainMenu(false);

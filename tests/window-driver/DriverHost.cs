@@ -33,7 +33,7 @@ public static class DriverHost
         T? driver = null;
         using var host = new DesktopHost(engine, desktop, _ =>
         {
-            driver = StartIntoChart("CH_TEST", autoplay: true).AddComponent<T>(d =>
+            driver = ChartBoot.StartIntoChart("CH_TEST", autoplay: true).AddComponent<T>(d =>
             {
                 d.Input = input;
                 d.ShotFolder = options.Shots;
@@ -50,20 +50,6 @@ public static class DriverHost
         Console.WriteLine(finished ? report + " COMPLETE" : report + " INCOMPLETE: " + (driver?.Step ?? "not started"));
         Console.WriteLine($"errors logged: {errors.Count}");
         return finished && errors.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>
-    /// The real start-up chain past the notice and logo, straight into a play of the chart, as the app's --chart
-    /// does; returns the launching object, kept across loads, for a driver to go beside.
-    /// </summary>
-    public static GameObject StartIntoChart(string chartId, bool autoplay)
-    {
-        Zr.Presentation.ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = chartId; l.Autoplay = autoplay; });
-        return launcher;
     }
 
     /// <summary>The renderers the game's window has: the 3D scene, the UI, the status overlay.</summary>

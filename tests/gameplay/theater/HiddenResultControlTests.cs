@@ -19,11 +19,7 @@ public sealed class HiddenResultControlTests
         using var host = new HeadlessHost(new EngineOptions { Headless = true, DataRoot = HeadlessHost.NewTempDataRoot() }, inMemoryPrefs: false);
         host.Runtime.Screen.Width = width;
         host.Runtime.Screen.Height = height;
-        ZrGameScenes.RegisterAll(straightToBase: true);
-        SceneManager.LoadScene(0);
-        var launcher = new GameObject("Chart Launch");
-        EngineObject.KeepAcrossLoads(launcher);
-        launcher.AddComponent<ZrChartLaunchBehaviour>(l => { l.ChartId = "CH_TEST"; l.Autoplay = true; });
+        Tests.Drivers.ChartBoot.StartIntoChart("CH_TEST", autoplay: true);
         Assert.True(host.StepUntil(() => EngineObject.FindFirst<ZrTheaterNavigationController>() is not null, 6000));
         host.StepSeconds(4);
         var panels = EngineObject.FindFirst<ZrTheaterPanelController>()!;
